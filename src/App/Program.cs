@@ -1,0 +1,85 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Serialization;
+using Game.Scripts.Main;
+
+namespace Talmerix.Player;
+
+public static class Program
+{
+    /// <summary>Path of the built-in launcher scene among the resources.</summary>
+    public const string LauncherScene = "Scenes/Launcher";
+
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        using var host = new EngineHost(new EngineOptions
+        {
+            Backend = new HeadlessBackend(),
+            PersistentDataPath = options.DataDir ?? LaunchOptions.DefaultDataDir(),
+            Device = new DeviceProfile
+            {
+                Platform = options.Platform,
+                Manufacturer = options.Manufacturer,
+                FreeMiB = options.FreeMiB,
+                Network = options.Network,
+            },
+            Settings = options.Settings,
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            Browser = options.Headless ? new RecordingBrowser() : null,
+        });
+
+        Log.Info($"[App] {App.ProductName} {App.Version} on {App.Platform}, data in {App.PersistentDataPath}");
+        if (options.QuitAfter is { } seconds)
+        {
+            double end = host.RealTimeNow + seconds;
+            host.AddFrameHook(() =>
+            {
+                if (host.RealTimeNow >= end)
+                    host.RequestQuit();
+            });
+        }
+
+        if (options.ScriptPath != null)
+        {
+            var script = new AutomationScript(host, options.ScriptPath);
+            host.AddFrameHook(script.Tick);
+        }
+
+        LoadLauncherScene();
+        int code = host.Run();
+        Log.Info($"[App] exit {code}");
+        return code;
+    }
+
+    private static void LoadLauncherScene()
+    {
+        var scene = BuiltinResources.Load<Template>(LauncherScene);
+        if (scene == null)
+        {
+            Log.Warning($"[App] built-in scene {LauncherScene} not found; running an empty scene");
+            return;
+        }
+
+        scene.LoadAsScene(SceneLoadMode.Single);
+    }
+}

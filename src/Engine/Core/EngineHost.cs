@@ -1,0 +1,345 @@
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Storage;
+using Engine.Threading;
+
+namespace Engine.Core;
+
+/// <summary>What draws frames and feeds input: the desktop window, or nothing when headless.</summary>
+public interface IEngineBackend : IDisposable
+{
+    /// <summary>Called once, on the main thread, before the first frame.</summary>
+    void Start(EngineHost host);
+
+    /// <summary>Polls window events and input for the frame about to run.</summary>
+    void BeginFrame();
+
+    /// <summary>Draws the finished frame.</summary>
+    void EndFrame();
+
+    /// <summary>True when the user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Writes the last drawn frame as PNG; false when there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>The backend of a run without a window.</summary>
+public sealed class HeadlessBackend : IEngineBackend
+{
+    public bool CloseRequested => false;
+
+    public void Start(EngineHost host)
+    {
+    }
+
+    public void BeginFrame()
+    {
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        Log.Warning($"Screenshot skipped, no window: {path}");
+        return false;
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>Everything one engine instance needs to start.</summary>
+public sealed class EngineOptions
+{
+    public IClock Clock { get; init; } = new SystemClock();
+    public IEngineBackend Backend { get; init; } = new HeadlessBackend();
+    public DeviceProfile Device { get; init; } = new();
+    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "talmerix-data");
+    public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public string Version { get; init; } = "1.0.0";
+    public string ProductName { get; init; } = "Talmerix";
+    public string CompanyName { get; init; } = "Brenvoinfo";
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    public IBrowser? Browser { get; init; }
+    public int? RandomSeed { get; init; }
+    /// <summary>Seconds between automatic saves of the preference store.</summary>
+    public double PreferencesSaveInterval { get; init; } = 5;
+}
+
+/// <summary>
+/// One running engine: the frame loop, its clocks, the scene set, routines and services. Only one is current at a
+/// time; the static facades (<see cref="GameTime"/>, <see cref="App"/>, <see cref="Prefs"/>) read the current one.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    /// <summary>Longest frame that feeds fixed steps; a stall does not cause a burst of steps.</summary>
+    public const double MaximumDelta = 0.3333;
+
+    private static EngineHost? _current;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<Action> _frameHooks = new();
+    private double _lastRealTime;
+    private double _fixedAccumulator;
+    private double _nextPrefsSave;
+    private bool _disposed;
+
+    public EngineHost(EngineOptions options)
+    {
+        _current?.Dispose();
+        Options = options;
+        Clock = options.Clock;
+        Backend = options.Backend;
+        MainThread.Clear();
+        MainThread.Bind();
+        _current = this;
+        Scenes = new SceneSet(this);
+        Routines = new RoutineRunner(this);
+        Device = options.Device;
+        Settings = new Dictionary<string, string>(options.Settings);
+        Directory.CreateDirectory(options.PersistentDataPath);
+        Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, "prefs.json"));
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        Browser = options.Browser ?? new SystemBrowser();
+        _lastRealTime = Clock.Now;
+        _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
+        Backend.Start(this);
+    }
+
+    /// <summary>The running engine; throws when none was started.</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static EngineHost? CurrentOrNull => _current;
+
+    public EngineOptions Options { get; }
+    public IClock Clock { get; }
+    public IEngineBackend Backend { get; }
+    public SceneSet Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public DeviceProfile Device { get; }
+    public Dictionary<string, string> Settings { get; }
+    public PreferenceStore Preferences { get; }
+    public Random Random { get; }
+    public IBrowser Browser { get; set; }
+
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public double RealTimeNow => Clock.Now;
+    public double ScaledTime { get; private set; }
+    public float ScaledDelta { get; private set; }
+    public float RealDelta { get; private set; }
+    public float TimeScale { get; set; } = 1;
+    public int TargetFrameRate { get; set; } = -1;
+    public bool RunInBackground { get; set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Raised at the start of every frame, after queued main-thread work (automation, backends).</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
+    public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        double now = Clock.Now;
+        double real = Math.Max(0, now - _lastRealTime);
+        _lastRealTime = now;
+        double fed = Math.Min(real, MaximumDelta);
+        RealDelta = (float)real;
+        ScaledDelta = (float)(fed * TimeScale);
+
+        Backend.BeginFrame();
+        Engine.Input.InputState.BeginFrame();
+        MainThread.Drain();
+        FrameStarted?.Invoke();
+        RunPendingStarts();
+
+        _fixedAccumulator += fed * TimeScale;
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-9)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            FixedStepCount++;
+            foreach (var c in Snapshot())
+            {
+                if (IsRunnable(c))
+                    Invoke(c, static x => x.OnFixedStep());
+            }
+
+            Routines.ResumeFixed();
+        }
+
+        ScaledTime += ScaledDelta;
+        foreach (var c in Snapshot())
+        {
+            if (IsRunnable(c))
+                Invoke(c, static x => x.OnFrame());
+        }
+
+        Routines.ResumeFrame();
+        foreach (var hook in _frameHooks.ToArray())
+            hook();
+
+        Backend.EndFrame();
+        FlushDestroyQueue();
+        FrameCount++;
+
+        if (now >= _nextPrefsSave)
+        {
+            _nextPrefsSave = now + Options.PreferencesSaveInterval;
+            Preferences.SaveIfChanged();
+        }
+
+        if (Backend.CloseRequested)
+            RequestQuit();
+    }
+
+    /// <summary>Runs frames until quit, paced to the target frame rate (60 when none is set).</summary>
+    public int Run(CancellationToken cancel = default)
+    {
+        var pacing = new SystemClock();
+        double next = pacing.Now;
+        while (!QuitRequested && !cancel.IsCancellationRequested)
+        {
+            Step();
+            int rate = TargetFrameRate > 0 ? TargetFrameRate : 60;
+            next += 1.0 / rate;
+            double wait = next - pacing.Now;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25)
+                next = pacing.Now;
+        }
+
+        Shutdown();
+        return ExitCode;
+    }
+
+    /// <summary>Quit callbacks, destruction of every object, and the final save of the preference store.</summary>
+    public void Shutdown()
+    {
+        foreach (var c in Snapshot())
+        {
+            if (c.IsAlive && c.Created)
+                Invoke(c, static x => x.OnAppQuit());
+        }
+
+        Scenes.DestroyEverything();
+        Preferences.Save();
+    }
+
+    internal void CreateComponent(Component c)
+    {
+        if (c.Created || !c.IsAlive)
+            return;
+        c.Created = true;
+        _components.Add(c);
+        _pendingStart.Add(c);
+        Invoke(c, static x => x.OnCreate());
+    }
+
+    /// <summary>Runs creation callbacks of components that were waiting for their object to become active.</summary>
+    internal void ActivateTree(SceneObject root)
+    {
+        foreach (var obj in root.SelfAndDescendants().ToArray())
+        {
+            if (!obj.ActiveInHierarchy)
+                continue;
+            foreach (var c in obj.Components.ToArray())
+                CreateComponent(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        _components.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    internal void QueueDestroy(EngineObject value) => _destroyQueue.Add(value);
+
+    private void FlushDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+                o.DestroyNow();
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+            return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (!c.IsAlive || c.Started)
+                continue;
+            if (!c.Owner.ActiveInHierarchy || !c.Enabled)
+            {
+                _pendingStart.Add(c);
+                continue;
+            }
+
+            c.Started = true;
+            Invoke(c, static x => x.OnStart());
+        }
+    }
+
+    private Component[] Snapshot() => _components.ToArray();
+
+    private static bool IsRunnable(Component c) => c.IsAlive && c.Started && c.Enabled && c.Owner.ActiveInHierarchy;
+
+    private static void Invoke(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Routines.Clear();
+        try
+        {
+            Scenes.DestroyEverything();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        Backend.Dispose();
+        if (_current == this)
+            _current = null;
+    }
+}

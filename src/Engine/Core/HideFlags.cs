@@ -1,0 +1,17 @@
+namespace Engine.Core;
+
+/// <summary>How an object shows in tools and whether it is saved.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    /// <summary>Hidden and never saved (61).</summary>
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+}

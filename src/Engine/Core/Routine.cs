@@ -1,0 +1,227 @@
+using System.Collections;
+using Engine.Diagnostics;
+
+namespace Engine.Core;
+
+/// <summary>A resumable routine: an iterator stepped by the frame loop at the waits it yields.</summary>
+/// <remarks>
+/// Yield null for the next frame, <see cref="WaitFixedStep"/>, <see cref="WaitRealSeconds"/>, <see cref="WaitSeconds"/>,
+/// an <see cref="IOperation"/>, another <see cref="Routine"/> or a nested iterator (run as a child routine).
+/// Main thread only.
+/// </remarks>
+public sealed class Routine : IOperation
+{
+    internal enum WaitKind { None, Frame, FixedStep, RealTime, ScaledTime, Operation, Child }
+
+    private readonly IEnumerator _steps;
+
+    internal Routine(Component? owner, IEnumerator steps)
+    {
+        Owner = owner;
+        _steps = steps;
+    }
+
+    internal Component? Owner { get; }
+
+    /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>The error that ended the routine, if any.</summary>
+    public Exception? Error { get; private set; }
+
+    internal WaitKind Waiting { get; private set; }
+
+    internal long YieldFrame { get; private set; }
+
+    internal long YieldFixedStep { get; private set; }
+
+    internal double Until { get; private set; }
+
+    internal IOperation? Operation { get; private set; }
+
+    internal Routine? Parent { get; set; }
+
+    public void Stop()
+    {
+        if (IsDone)
+            return;
+        IsDone = true;
+        Waiting = WaitKind.None;
+        (_steps as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Runs the next step; returns false when the routine is over.</summary>
+    internal void Step(EngineHost host)
+    {
+        if (IsDone)
+            return;
+        if (Owner != null && !Owner.IsAlive)
+        {
+            Stop();
+            return;
+        }
+
+        object? yielded;
+        try
+        {
+            if (!_steps.MoveNext())
+            {
+                Finish(host);
+                return;
+            }
+
+            yielded = _steps.Current;
+        }
+        catch (Exception e)
+        {
+            Error = e;
+            Log.Exception(e);
+            Finish(host);
+            return;
+        }
+
+        YieldFrame = host.FrameCount;
+        YieldFixedStep = host.FixedStepCount;
+        Operation = null;
+        switch (yielded)
+        {
+            case null:
+                Waiting = WaitKind.Frame;
+                break;
+            case WaitFixedStep:
+                Waiting = WaitKind.FixedStep;
+                break;
+            case WaitRealSeconds real:
+                Waiting = WaitKind.RealTime;
+                Until = host.RealTimeNow + real.Seconds;
+                break;
+            case WaitSeconds scaled:
+                Waiting = WaitKind.ScaledTime;
+                Until = host.ScaledTime + scaled.Seconds;
+                break;
+            case IEnumerator nested:
+                var child = host.Routines.Start(Owner, nested, this);
+                Waiting = WaitKind.Child;
+                Operation = child;
+                if (child.IsDone)
+                    ResumeAfterChild(host, child);
+                break;
+            case IOperation op:
+                Waiting = WaitKind.Operation;
+                Operation = op;
+                break;
+            default:
+                // Any other value waits one frame.
+                Waiting = WaitKind.Frame;
+                break;
+        }
+    }
+
+    private void ResumeAfterChild(EngineHost host, Routine child)
+    {
+        // A child that finished inside its first step lets the parent go on in the same step.
+        if (Operation == child && Waiting == WaitKind.Child)
+        {
+            Waiting = WaitKind.None;
+            Step(host);
+        }
+    }
+
+    private void Finish(EngineHost host)
+    {
+        IsDone = true;
+        Waiting = WaitKind.None;
+        var parent = Parent;
+        if (parent is { IsDone: false, Waiting: WaitKind.Child } && parent.Operation == this && !host.Routines.IsStarting(this))
+        {
+            parent.Waiting = WaitKind.None;
+            parent.Step(host);
+        }
+    }
+}
+
+/// <summary>The set of running routines, stepped by the frame loop.</summary>
+public sealed class RoutineRunner
+{
+    private readonly EngineHost _host;
+    private readonly List<Routine> _running = new();
+    private readonly HashSet<Routine> _starting = new();
+
+    internal RoutineRunner(EngineHost host) => _host = host;
+
+    public int Count => _running.Count;
+
+    internal bool IsStarting(Routine routine) => _starting.Contains(routine);
+
+    /// <summary>Starts a routine not tied to any component.</summary>
+    public Routine StartDetached(IEnumerator steps) => Start(null, steps);
+
+    internal Routine Start(Component? owner, IEnumerator steps, Routine? parent = null)
+    {
+        var routine = new Routine(owner, steps) { Parent = parent };
+        _running.Add(routine);
+        _starting.Add(routine);
+        try
+        {
+            routine.Step(_host);
+        }
+        finally
+        {
+            _starting.Remove(routine);
+        }
+
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+        {
+            if (r.Owner == owner)
+                r.Stop();
+        }
+    }
+
+    /// <summary>Resumes routines waiting for the fixed step that just ran.</summary>
+    internal void ResumeFixed()
+    {
+        foreach (var r in _running.ToArray())
+        {
+            if (!r.IsDone && r.Waiting == Routine.WaitKind.FixedStep && r.YieldFixedStep < _host.FixedStepCount)
+                r.Step(_host);
+        }
+
+        Sweep();
+    }
+
+    /// <summary>Resumes routines whose frame, time or operation wait is over.</summary>
+    internal void ResumeFrame()
+    {
+        foreach (var r in _running.ToArray())
+        {
+            if (r.IsDone)
+                continue;
+            bool ready = r.Waiting switch
+            {
+                Routine.WaitKind.Frame => r.YieldFrame < _host.FrameCount,
+                Routine.WaitKind.RealTime => _host.RealTimeNow >= r.Until,
+                Routine.WaitKind.ScaledTime => _host.ScaledTime >= r.Until,
+                Routine.WaitKind.Operation => r.Operation!.IsDone,
+                _ => false,
+            };
+            if (ready)
+                r.Step(_host);
+        }
+
+        Sweep();
+    }
+
+    private void Sweep() => _running.RemoveAll(r => r.IsDone);
+
+    internal void Clear()
+    {
+        foreach (var r in _running)
+            r.Stop();
+        _running.Clear();
+    }
+}

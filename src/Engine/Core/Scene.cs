@@ -1,0 +1,167 @@
+namespace Engine.Core;
+
+/// <summary>How a scene load treats the scenes already open.</summary>
+public enum SceneLoadMode
+{
+    /// <summary>Closes every open scene first; only objects kept across loads survive.</summary>
+    Single = 0,
+    /// <summary>Opens the scene beside the others.</summary>
+    Additive = 1,
+}
+
+/// <summary>A loaded scene: a named list of root objects.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, string path)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Where the scene came from: "builtin:Name" or a package location.</summary>
+    public string Path { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    internal List<SceneObject> Roots { get; } = new();
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!Roots.Contains(obj))
+            Roots.Add(obj);
+        obj.SetScene(this);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => Roots.Remove(obj);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The open scenes, plus the hidden scene of objects kept across loads.</summary>
+public sealed class SceneSet
+{
+    private readonly List<Scene> _scenes = new();
+    private readonly EngineHost _host;
+
+    internal SceneSet(EngineHost host)
+    {
+        _host = host;
+        Persistent = new Scene("KeptAcrossLoads", "builtin:KeptAcrossLoads");
+        ActiveScene = new Scene("Untitled", "builtin:Untitled");
+        _scenes.Add(ActiveScene);
+    }
+
+    /// <summary>New root objects go into this scene.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Objects marked to persist across scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public IReadOnlyList<Scene> Loaded => _scenes;
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Every live object of the open scenes and of the kept scene, depth first, scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in _scenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var o in root.SelfAndDescendants())
+                {
+                    if (o.IsAlive)
+                        yield return o;
+                }
+            }
+        }
+
+        foreach (var root in Persistent.Roots.ToArray())
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (o.IsAlive)
+                    yield return o;
+            }
+        }
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent)
+            return;
+        root.Scene?.RemoveRoot(root);
+        Persistent.AddRoot(root);
+    }
+
+    /// <summary>
+    /// Opens a scene at once: in single mode every open scene is closed first (its objects destroyed, their
+    /// destruction callbacks run), then the builder creates the new scene's objects with the scene active.
+    /// </summary>
+    public Scene Load(string name, string path, SceneLoadMode mode, Action<Scene> build)
+    {
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var scene in _scenes.ToArray())
+            {
+                foreach (var root in scene.Roots.ToArray())
+                    root.DestroyNow();
+                scene.IsLoaded = false;
+            }
+
+            _scenes.Clear();
+        }
+
+        var loaded = new Scene(name, path);
+        _scenes.Add(loaded);
+        var previous = ActiveScene;
+        ActiveScene = loaded;
+        try
+        {
+            build(loaded);
+        }
+        catch
+        {
+            if (mode == SceneLoadMode.Additive)
+                ActiveScene = previous;
+            throw;
+        }
+
+        if (mode == SceneLoadMode.Additive)
+            ActiveScene = previous;
+        SceneLoaded?.Invoke(loaded);
+        return loaded;
+    }
+
+    /// <summary>Closes a scene and destroys its objects.</summary>
+    public void Close(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            root.DestroyNow();
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            if (_scenes.Count == 0)
+                _scenes.Add(new Scene("Untitled", "builtin:Untitled"));
+            ActiveScene = _scenes[^1];
+        }
+    }
+
+    internal void DestroyEverything()
+    {
+        foreach (var scene in _scenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+        }
+
+        foreach (var root in Persistent.Roots.ToArray())
+            root.DestroyNow();
+    }
+}

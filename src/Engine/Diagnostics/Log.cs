@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Engine.Threading;
+
+namespace Engine.Diagnostics;
+
+/// <summary>Kinds of engine log entries.</summary>
+public enum LogKind
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>One engine log entry.</summary>
+public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace, bool OnMainThread);
+
+/// <summary>The engine log: every entry is echoed to standard output and raised as events.</summary>
+public static class Log
+{
+    private static readonly object EchoLock = new();
+
+    /// <summary>Raised for entries written on the main thread, on the main thread.</summary>
+    public static event Action<string, string, LogKind>? MessageReceived;
+
+    /// <summary>Raised for every entry, on the thread that wrote it.</summary>
+    public static event Action<string, string, LogKind>? MessageReceivedAnyThread;
+
+    /// <summary>When false, entries are not echoed to standard output (benchmarks).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static void Info(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", CaptureStack());
+
+    public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", CaptureStack());
+
+    public static void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null", CaptureStack());
+
+    public static void Assert(bool condition, object? message)
+    {
+        if (!condition)
+            Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", CaptureStack());
+    }
+
+    /// <summary>Writes an exception entry: "Type: message" with the exception's own stack trace.</summary>
+    public static void Exception(Exception exception)
+    {
+        var inner = exception is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : exception;
+        Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>Writes an entry with an explicit stack trace.</summary>
+    public static void Write(LogKind kind, string message, string stackTrace)
+    {
+        bool main = MainThread.IsMainThread;
+        if (EchoToConsole)
+        {
+            lock (EchoLock)
+                Console.Out.WriteLine($"[{kind}] {message}");
+        }
+
+        try
+        {
+            MessageReceivedAnyThread?.Invoke(message, stackTrace, kind);
+        }
+        catch (System.Exception e)
+        {
+            EchoHandlerFailure(e);
+        }
+
+        if (!main)
+            return;
+        try
+        {
+            MessageReceived?.Invoke(message, stackTrace, kind);
+        }
+        catch (System.Exception e)
+        {
+            EchoHandlerFailure(e);
+        }
+    }
+
+    private static void EchoHandlerFailure(System.Exception e)
+    {
+        lock (EchoLock)
+            Console.Error.WriteLine($"[Log] handler failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    private static string CaptureStack()
+    {
+        // Skip Log's own frames so the trace starts at the caller.
+        var trace = new StackTrace(2, false);
+        return trace.ToString();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Diagnostics;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Key-value store of integers, floats and strings, kept in one JSON file. Writes go to a temporary file that then
+/// replaces the old one, so a crash mid-save leaves the previous file whole. A damaged file is set aside.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly string _path;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public PreferenceStore(string path)
+    {
+        _path = path;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+
+    public float GetFloat(string key, float fallback = 0) => _values.TryGetValue(key, out var v) && v is float f ? f : fallback;
+
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value ?? string.Empty);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void SaveIfChanged()
+    {
+        if (_dirty)
+            Save();
+    }
+
+    /// <summary>Writes the store to disk atomically.</summary>
+    public void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values)
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f.ToString("R", CultureInfo.InvariantCulture) },
+                string s => new JsonObject { ["string"] = s },
+                _ => null,
+            };
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            string temp = _path + ".tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    root.WriteTo(writer);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, _path, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences not saved to {_path}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+            return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject
+                ?? throw new FormatException("the file does not hold a JSON object");
+            foreach (var (key, entry) in node)
+            {
+                if (entry is not JsonObject typed || typed.Count != 1)
+                    throw new FormatException($"entry '{key}' is not a typed value");
+                var (kind, value) = typed.First();
+                _values[key] = kind switch
+                {
+                    "int" => value!.GetValue<int>(),
+                    "float" => float.Parse(value!.GetValue<string>(), CultureInfo.InvariantCulture),
+                    "string" => value!.GetValue<string>(),
+                    _ => throw new FormatException($"entry '{key}' has unknown kind '{kind}'"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            _values.Clear();
+            string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Move(_path, aside, overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            Log.Warning($"Preferences file was damaged ({e.Message}); set aside as {aside}, starting clean.");
+        }
+    }
+}
+
+/// <summary>The preference store of the running engine.</summary>
+public static class Prefs
+{
+    private static PreferenceStore Store => Core.EngineHost.Current.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
+    public static float GetFloat(string key, float fallback = 0) => Store.GetFloat(key, fallback);
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,86 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Threading;
+
+/// <summary>
+/// The main-loop queue. Work posted from any thread runs on the main thread at the start of the next frame.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> Queue = new();
+    private static int _mainThreadId = -1;
+
+    /// <summary>True when called on the thread that runs the frame loop.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The context that async continuations of main-thread code resume on.</summary>
+    public static MainLoopSynchronizationContext Context { get; } = new();
+
+    /// <summary>Makes the calling thread the main thread and installs the main-loop context on it.</summary>
+    public static void Bind()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Queues work for the main thread. Safe from any thread.</summary>
+    public static void Post(Action action) => Queue.Enqueue((static s => ((Action)s!)(), action));
+
+    internal static void Post(SendOrPostCallback callback, object? state) => Queue.Enqueue((callback, state));
+
+    /// <summary>Number of queued items not yet run.</summary>
+    public static int Pending => Queue.Count;
+
+    /// <summary>Runs the work queued so far (not work queued while running). Main thread only.</summary>
+    public static void Drain()
+    {
+        int count = Queue.Count;
+        while (count-- > 0 && Queue.TryDequeue(out var item))
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Drops every queued item (a new engine instance starts clean).</summary>
+    internal static void Clear()
+    {
+        while (Queue.TryDequeue(out _))
+        {
+        }
+    }
+}
+
+/// <summary>Synchronization context that resumes continuations on the main loop.</summary>
+public sealed class MainLoopSynchronizationContext : SynchronizationContext
+{
+    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(d, state);
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (MainThread.IsMainThread)
+            d(state);
+        else
+        {
+            using var done = new ManualResetEventSlim();
+            Exception? error = null;
+            MainThread.Post(s =>
+            {
+                try { d(s); }
+                catch (Exception e) { error = e; }
+                finally { done.Set(); }
+            }, state);
+            done.Wait();
+            if (error != null)
+                throw new InvalidOperationException("Send callback failed", error);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+}

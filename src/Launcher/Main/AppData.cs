@@ -1,0 +1,104 @@
+using Engine.Platform;
+using Engine.Storage;
+
+namespace Game.Scripts.Main;
+
+/// <summary>Process-wide application state with built-in defaults.</summary>
+public static class AppData
+{
+    public static string ConfigVersion = "Config";
+    public static List<string> ApiUrls = new() { HostSettings.DevelopmentApiHost };
+    public static List<string> WsUrls = new() { HostSettings.WebSocketOf(HostSettings.DevelopmentApiHost) };
+    public static string ResUrl = HostSettings.DefaultResourceHost;
+    public static string ResVersion = "development";
+    public static string VideoVersion = "development";
+    public static string Development = "development";
+    public static string Staging = "staging";
+    public static string Production = "production";
+
+    private static string? _clientGuid;
+    private static DateTime _time;
+    private static string? _currentAppVersion;
+    private static string? _minimumAppVersion;
+    private static bool _openLog;
+    private static bool _uploadLog;
+
+    public static DateTime Time
+    {
+        get => _time;
+        set => _time = value;
+    }
+
+    public static string? CurrentAppVersion
+    {
+        get => _currentAppVersion;
+        set => _currentAppVersion = value;
+    }
+
+    public static string? MinimumAppVersion
+    {
+        get => _minimumAppVersion;
+        set => _minimumAppVersion = value;
+    }
+
+    public static bool OpenLog
+    {
+        get => _openLog;
+        set => _openLog = value;
+    }
+
+    public static bool UploadLog
+    {
+        get => _uploadLog;
+        set => _uploadLog = value;
+    }
+
+    /// <summary>The platform word used in telemetry and resource paths.</summary>
+    public static string Platform => App.Platform switch
+    {
+        RuntimePlatform.MacEditor => "Mac",
+        RuntimePlatform.MacPlayer => "Mac",
+        RuntimePlatform.WindowsPlayer => "PC",
+        RuntimePlatform.WindowsEditor => "PC",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        RuntimePlatform.AndroidPlayer => "Android",
+        var other => throw new ArgumentOutOfRangeException(other.ToString()),
+    };
+
+    /// <summary>The client identifier: 32 lower-case hexadecimal digits, created once and kept in the preferences.</summary>
+    public static string ClientGuid
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(_clientGuid))
+                return _clientGuid;
+            string key = App.CompanyName + "-ClientGuid";
+            if (Prefs.HasKey(key))
+            {
+                _clientGuid = Prefs.GetString(key);
+                return _clientGuid;
+            }
+
+            _clientGuid = Guid.NewGuid().ToString("N");
+            Prefs.SetString(key, _clientGuid);
+            return _clientGuid;
+        }
+        set
+        {
+            _clientGuid = value;
+            Prefs.SetString(App.CompanyName + "-ClientGuid", value);
+        }
+    }
+
+    public static string GetEnv() => "Development";
+
+    public static string DeviceModel => Device.Model;
+
+    public static DeviceKind DeviceType => Device.Kind;
+
+    public static string DeviceName => Device.Name;
+
+    public static int SystemMemorySize => Device.SystemMemorySize;
+
+    public static string OperatingSystem => Device.OperatingSystem;
+}

@@ -1,0 +1,74 @@
+using Engine.Core;
+
+namespace Game.Scripts.Main.Tools;
+
+/// <summary>One lazily created instance of a plain class.</summary>
+public abstract class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+    private static readonly object Lock = new();
+
+    protected Singleton()
+    {
+    }
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance != null)
+                return _instance;
+            lock (Lock)
+            {
+                _instance = new T();
+            }
+
+            return _instance;
+        }
+    }
+}
+
+/// <summary>A component that exists once: found in the scene, or created on a hidden object.</summary>
+public class ComponentSingleton<T> : Component where T : Component
+{
+    private static T? _instance;
+
+    public ComponentSingleton()
+    {
+    }
+
+    public static T Instance
+    {
+        get
+        {
+            if (EngineObject.Exists(_instance))
+                return _instance!;
+            _instance = SceneObject.FindComponent<T>();
+            if (!EngineObject.Exists(_instance))
+            {
+                var obj = new SceneObject { HideFlags = HideFlags.HideAndDontSave };
+                _instance = obj.AddComponent<T>();
+            }
+
+            return _instance!;
+        }
+    }
+
+    /// <summary>Whether the component's object is kept across scene loads.</summary>
+    protected virtual bool IsDontDestroyOnLoad => true;
+
+    protected virtual void OnAwake()
+    {
+    }
+
+    protected override void OnCreate()
+    {
+        if (IsDontDestroyOnLoad)
+            Owner.PersistAcrossSceneLoads();
+        if (EngineObject.Exists(_instance))
+            Destroy(Owner);
+        else
+            _instance = (T)(Component)this;
+        OnAwake();
+    }
+}

@@ -1,0 +1,104 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Resources;
+
+namespace TestSupport;
+
+/// <summary>
+/// A headless engine on a manual clock with its own temporary data folder. Frames are stepped by the test; no test
+/// sleeps through a wait of the code under test.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly Action<string, string, LogKind> _capture;
+
+    public TestEngine(DeviceProfile? device = null, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null, string? resourcesPath = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "talmerix-test-" + Guid.NewGuid().ToString("N"));
+        OwnsDataDir = dataDir == null;
+        Directory.CreateDirectory(DataDir);
+        Browser = new RecordingBrowser();
+        BuiltinResources.ClearCache();
+        Host = new EngineHost(new EngineOptions
+        {
+            Clock = Clock,
+            Device = device ?? new DeviceProfile(),
+            PersistentDataPath = DataDir,
+            StreamingAssetsPath = Path.Combine(DataDir, "StreamingAssets"),
+            ResourcesPath = resourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+            Settings = settings ?? new Dictionary<string, string>(),
+            Browser = Browser,
+            RandomSeed = 1234,
+        });
+        _capture = (message, stack, kind) =>
+        {
+            lock (Entries)
+                Entries.Add(new LogEntry(kind, message, stack, true));
+        };
+        Log.MessageReceived += _capture;
+    }
+
+    public ManualClock Clock { get; } = new();
+    public EngineHost Host { get; }
+    public string DataDir { get; }
+    public RecordingBrowser Browser { get; }
+    private bool OwnsDataDir { get; }
+
+    /// <summary>Main-thread log entries written since the engine started.</summary>
+    public List<LogEntry> Entries { get; } = new();
+
+    public IEnumerable<string> Messages
+    {
+        get
+        {
+            lock (Entries)
+                return Entries.Select(e => e.Message).ToArray();
+        }
+    }
+
+    /// <summary>Advances the clock by one frame's time and runs the frame.</summary>
+    public void Frame(double seconds = FrameSeconds)
+    {
+        Clock.Advance(seconds);
+        Host.Step();
+    }
+
+    public void Frames(int count, double seconds = FrameSeconds)
+    {
+        for (int i = 0; i < count; i++)
+            Frame(seconds);
+    }
+
+    /// <summary>Runs frames until the condition holds; real time is spent only waiting for outside work (HTTP).</summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 20, double frameSeconds = FrameSeconds)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit)
+                throw new TimeoutException($"Condition not met within {timeoutSeconds} s of wall time.");
+            Frame(frameSeconds);
+            if (Engine.Threading.MainThread.Pending == 0)
+                Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _capture;
+        Host.Dispose();
+        if (OwnsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
