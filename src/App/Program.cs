@@ -48,6 +48,22 @@ public static class Program
             Browser = options.Headless ? new RecordingBrowser() : null,
         });
 
+        if (options.ScriptPath != null)
+        {
+            AutomationScript script;
+            try
+            {
+                script = new AutomationScript(host, options.ScriptPath);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Cannot read the script: {e.Message}");
+                return 2;
+            }
+
+            host.AddFrameHook(script.Tick);
+        }
+
         Log.Info($"[App] {App.ProductName} {App.Version} on {App.Platform}, data in {App.PersistentDataPath}");
         if (options.QuitAfter is { } seconds)
         {
@@ -57,12 +73,6 @@ public static class Program
                 if (host.RealTimeNow >= end)
                     host.RequestQuit();
             });
-        }
-
-        if (options.ScriptPath != null)
-        {
-            var script = new AutomationScript(host, options.ScriptPath);
-            host.AddFrameHook(script.Tick);
         }
 
         LoadLauncherScene();

@@ -129,6 +129,7 @@ public sealed class EngineHost : IDisposable
     public Random Random { get; }
     public IBrowser Browser { get; set; }
 
+    /// <summary>Index of the frame running now (0 before the first frame).</summary>
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
     public double RealTimeNow => Clock.Now;
@@ -166,6 +167,7 @@ public sealed class EngineHost : IDisposable
         RealDelta = (float)real;
         ScaledDelta = (float)(fed * TimeScale);
 
+        FrameCount++;
         Backend.BeginFrame();
         Engine.Input.InputState.BeginFrame();
         MainThread.Drain();
@@ -199,7 +201,6 @@ public sealed class EngineHost : IDisposable
 
         Backend.EndFrame();
         FlushDestroyQueue();
-        FrameCount++;
 
         if (now >= _nextPrefsSave)
         {

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Engine.Core;
 
 namespace Game.Scripts.Main.Tools;
@@ -20,7 +22,15 @@ public abstract class Singleton<T> where T : class, new()
                 return _instance;
             lock (Lock)
             {
-                _instance = new T();
+                try
+                {
+                    _instance = new T();
+                }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    // new T() wraps the constructor's own error; pass that one on.
+                    ExceptionDispatchInfo.Throw(e.InnerException);
+                }
             }
 
             return _instance;

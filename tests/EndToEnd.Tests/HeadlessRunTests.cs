@@ -1,0 +1,39 @@
+namespace EndToEnd.Tests;
+
+public class HeadlessRunTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("talmerix-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void A_headless_run_quits_on_its_own_with_exit_code_0_and_prints_engine_log_lines()
+    {
+        var run = PlayerProcess.Run(["--headless", "--quit-after", "1", "--data-dir", _data, "--network", "none"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Log] [App] Talmerix", run.Output);
+        Assert.True(File.Exists(Path.Combine(_data, "prefs.json")), run.Output);
+    }
+
+    [Theory]
+    [InlineData("--platform", "amiga")]
+    [InlineData("--set", "NoSuchHost=http://x")]
+    [InlineData("--free-mib", "lots")]
+    [InlineData("--bogus", "")]
+    public void Bad_options_are_refused_with_a_message_and_exit_code_2(string option, string value)
+    {
+        var run = PlayerProcess.Run(["--headless", option, value], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("talmerix [options]", run.Output);
+    }
+
+    [Fact]
+    public void A_failing_script_step_exits_with_code_3_and_says_why()
+    {
+        string script = Path.Combine(_data, "s.txt");
+        File.WriteAllText(script, "wait-log \"[App] Talmerix\" 5\nwait NoSuchObject 0.2\nquit\n");
+        var run = PlayerProcess.Run(["--headless", "--data-dir", _data, "--script", script], TimeSpan.FromSeconds(60));
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("step 2 failed: wait NoSuchObject 0.2: no active object at NoSuchObject", run.Output);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Runs the real executable (talmerix.dll beside the tests) and collects what it prints.</summary>
+public sealed class PlayerProcess
+{
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "talmerix.dll");
+
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+
+    public static PlayerProcess Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment)
+                start.Environment[k] = v;
+        }
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"talmerix did not exit within {timeout}:\n{output}");
+        }
+
+        process.WaitForExit();
+        lock (output)
+            return new PlayerProcess { ExitCode = process.ExitCode, Output = output.ToString() };
+    }
+}

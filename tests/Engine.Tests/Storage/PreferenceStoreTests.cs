@@ -1,0 +1,62 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+    private string PrefsFile => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_of_each_kind_survive_a_save_and_reload()
+    {
+        var store = new PreferenceStore(PrefsFile);
+        store.SetInt("i", -7);
+        store.SetFloat("f", 0.1f);
+        store.SetString("s", "中文 \"q\"");
+        store.Save();
+
+        var again = new PreferenceStore(PrefsFile);
+        Assert.Equal(-7, again.GetInt("i"));
+        Assert.Equal(0.1f, again.GetFloat("f"));
+        Assert.Equal("中文 \"q\"", again.GetString("s"));
+        Assert.False(again.HasKey("missing"));
+        Assert.Equal(0, again.GetInt("s")); // a string is not an integer
+    }
+
+    [Fact]
+    public void A_crash_between_two_saves_leaves_the_previous_file_whole()
+    {
+        var store = new PreferenceStore(PrefsFile);
+        store.SetInt("run", 1);
+        store.Save();
+        // A later save died after writing half of its temporary file.
+        File.WriteAllText(PrefsFile + ".tmp", "{\"run\": {\"in");
+
+        var reopened = new PreferenceStore(PrefsFile);
+        Assert.Equal(1, reopened.GetInt("run"));
+        reopened.SetInt("run", 2);
+        reopened.Save();
+        Assert.Equal(2, new PreferenceStore(PrefsFile).GetInt("run"));
+    }
+
+    [Theory]
+    [InlineData("{\"run\": {\"in")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"k\": {\"int\": \"not a number\"}}")]
+    [InlineData("{\"k\": 5}")]
+    public void A_damaged_file_is_set_aside_and_the_store_starts_clean(string damaged)
+    {
+        File.WriteAllText(PrefsFile, damaged);
+        var store = new PreferenceStore(PrefsFile);
+        Assert.False(store.HasKey("run"));
+        Assert.False(store.HasKey("k"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        store.SetInt("fresh", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PrefsFile).GetInt("fresh"));
+    }
+}
