@@ -39,7 +39,8 @@ public abstract class Singleton<T> where T : class, new()
 }
 
 /// <summary>A component that exists once: found in the scene, or created on a hidden object.</summary>
-public class ComponentSingleton<T> : Component where T : Component
+// Engine.Core.Component is spelled out: inside Game.Scripts.Main the name Component is the namespace Main/Component.
+public class ComponentSingleton<T> : Engine.Core.Component where T : Engine.Core.Component
 {
     private static T? _instance;
 
@@ -78,7 +79,7 @@ public class ComponentSingleton<T> : Component where T : Component
         if (EngineObject.Exists(_instance))
             Destroy(Owner);
         else
-            _instance = (T)(Component)this;
+            _instance = (T)(Engine.Core.Component)this;
         OnAwake();
     }
 }
