@@ -1,0 +1,14 @@
+namespace Game.Scripts.Main.Component;
+
+/// <summary>The device's local wall-clock time, for log file names, log lines and archive names.</summary>
+internal static class LocalClock
+{
+    private static readonly Func<DateTime> System = () => DateTime.Now;
+
+    /// <summary>Where the local time comes from; tests set a fixed or stepping source and reset it.</summary>
+    internal static Func<DateTime> Source { get; set; } = System;
+
+    internal static DateTime Now => Source();
+
+    internal static void Reset() => Source = System;
+}
