@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Routes input to the UI: a pointer click to the topmost active raycast target under it (see
+/// <see cref="IPointerClickReceiver"/>), typed text and keys to the focused <see cref="InputField"/>. Main thread.
+/// </summary>
+public static class EventSystem
+{
+    private static InputField? _focused;
+
+    /// <summary>The input field that takes keys and text, or null.</summary>
+    public static InputField? Focused => _focused is { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
+
+    /// <summary>Raycast targets under a window point, topmost first.</summary>
+    public static List<Graphic> RaycastAll(Vector2 point)
+    {
+        var hits = new List<Graphic>();
+        foreach (var obj in UiTree.DrawOrder())
+        {
+            foreach (var g in obj.GetComponents<Graphic>())
+            {
+                if (!g.Enabled || !g.RaycastTarget || g.ScreenRect is not { } r || !r.Contains(point))
+                    continue;
+                if (!UiLayout.GetClip(obj).Contains(point))
+                    continue;
+                hits.Add(g);
+            }
+        }
+
+        hits.Reverse();
+        return hits;
+    }
+
+    /// <summary>The topmost raycast target under a window point, or null.</summary>
+    public static Graphic? Raycast(Vector2 point)
+    {
+        var all = RaycastAll(point);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>The object whose receivers a click on <paramref name="hit"/> reaches: it or its nearest ancestor with one.</summary>
+    public static SceneObject? ReceiverObject(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (Receivers(o).Any())
+                return o;
+        }
+
+        return null;
+    }
+
+    /// <summary>Delivers a click at a window point; true when a receiver got it.</summary>
+    public static bool Click(Vector2 point)
+    {
+        InputState.PointerPosition = point;
+        var hit = Raycast(point);
+        var target = hit == null ? null : ReceiverObject(hit.Owner);
+        var receivers = target == null ? new List<IPointerClickReceiver>() : Receivers(target).ToList();
+        if (Focused is { } focused && !receivers.Contains(focused))
+            SetFocus(null);
+        if (hit == null || target == null)
+            return false;
+        var click = new PointerClick(point, hit.Owner);
+        foreach (var r in receivers)
+        {
+            try
+            {
+                r.OnPointerClick(click);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Gives the keyboard to a field (null: to nothing); the field that had it ends its edit.</summary>
+    public static void SetFocus(InputField? field)
+    {
+        var old = Focused;
+        if (old == field)
+            return;
+        _focused = field;
+        old?.NotifyFocusLost();
+        field?.NotifyFocusGained();
+    }
+
+    /// <summary>Hands a key that went down to the focused field.</summary>
+    public static void DeliverKey(Key key)
+    {
+        try
+        {
+            Focused?.HandleKey(key);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Hands typed text to the focused field.</summary>
+    public static void DeliverText(string text)
+    {
+        try
+        {
+            Focused?.Insert(text);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static IEnumerable<IPointerClickReceiver> Receivers(SceneObject o) =>
+        o.GetComponents<IPointerClickReceiver>().Where(r => r is Component { Enabled: true });
+}

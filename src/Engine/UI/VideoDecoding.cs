@@ -1,0 +1,57 @@
+namespace Engine.UI;
+
+/// <summary>Where a decoder stands after it was opened.</summary>
+public enum VideoDecoderState
+{
+    Opening,
+    Ready,
+    Failed,
+}
+
+/// <summary>
+/// Frames of one video, in order. Opening may finish on a worker thread; the player reads every member on the main
+/// thread.
+/// </summary>
+public interface IVideoDecoder : IDisposable
+{
+    VideoDecoderState State { get; }
+
+    /// <summary>Why opening failed, when it did.</summary>
+    string? Error { get; }
+
+    /// <summary>Frames a second (known once ready).</summary>
+    double FrameRate { get; }
+
+    /// <summary>Size of the frames delivered (known once ready).</summary>
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>Copies the next frame (RGBA, rows top first) into the buffer; false when none is ready yet or at the end.</summary>
+    bool TryReadFrame(Span<byte> rgba);
+
+    /// <summary>True once every frame has been read.</summary>
+    bool EndOfStream { get; }
+
+    /// <summary>Starts over from the first frame.</summary>
+    void Rewind();
+}
+
+/// <summary>Opens decoders; the backend provides one (ffmpeg), headless runs have none.</summary>
+public interface IVideoDecoderFactory
+{
+    /// <summary>Opens a video; frames are scaled to the size given (0 by 0: the video's own size). Main thread.</summary>
+    IVideoDecoder Open(string url, int width, int height);
+}
+
+/// <summary>Where a video player takes its video from.</summary>
+public enum VideoSourceKind
+{
+    Url = 0,
+}
+
+/// <summary>Where a video player puts its frames.</summary>
+public enum VideoOutputMode
+{
+    RenderTexture = 0,
+}
