@@ -123,7 +123,10 @@ public sealed class Routine : IOperation
         if (Operation == child && Waiting == WaitKind.Child)
         {
             Waiting = WaitKind.None;
-            Step(host);
+            if (child.Error != null)
+                FailAfterChild(host, child.Error);
+            else
+                Step(host);
         }
     }
 
@@ -135,8 +138,19 @@ public sealed class Routine : IOperation
         if (parent is { IsDone: false, Waiting: WaitKind.Child } && parent.Operation == this && !host.Routines.IsStarting(this))
         {
             parent.Waiting = WaitKind.None;
-            parent.Step(host);
+            if (Error != null)
+                parent.FailAfterChild(host, Error);
+            else
+                parent.Step(host);
         }
+    }
+
+    // An error that ended a nested routine ends the routines waiting on it too; it was logged once, by the child.
+    private void FailAfterChild(EngineHost host, Exception error)
+    {
+        Error = error;
+        (_steps as IDisposable)?.Dispose();
+        Finish(host);
     }
 }
 

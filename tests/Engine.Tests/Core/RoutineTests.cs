@@ -113,4 +113,42 @@ public class RoutineTests : IDisposable
         Assert.Contains(_e.Entries, x => x.Kind == Engine.Diagnostics.LogKind.Exception && x.Message.Contains("boom"));
         Assert.True(other.IsDone);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_in_a_nested_routine_ends_the_routines_waiting_on_it_and_is_logged_once(bool inFirstStep)
+    {
+        IEnumerator Failing()
+        {
+            if (!inFirstStep)
+                yield return null;
+            throw new InvalidOperationException("boom");
+        }
+
+        IEnumerator Middle()
+        {
+            try
+            {
+                yield return Failing();
+                _steps.Add("middle-after");
+            }
+            finally
+            {
+                _steps.Add("middle-finally");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            _steps.Add("outer-after");
+        }
+
+        var outer = _owner.StartRoutine(Outer());
+        _e.Frames(3);
+        Assert.True(outer.IsDone);
+        Assert.IsType<InvalidOperationException>(outer.Error);
+        Assert.Equal(new[] { "middle-finally" }, _steps);
+        Assert.Single(_e.Entries, x => x.Kind == Engine.Diagnostics.LogKind.Exception && x.Message.Contains("boom"));
+    }
 }
