@@ -98,6 +98,7 @@ public sealed class EngineHost : IDisposable
         Clock = options.Clock;
         Backend = options.Backend;
         MainThread.Clear();
+        Engine.Input.InputState.Reset();
         MainThread.Bind();
         _current = this;
         Scenes = new SceneSet(this);
