@@ -50,6 +50,7 @@ public static class Program
 
         if (options.ScriptPath != null)
         {
+            UiAutomationSteps.Register();
             AutomationScript script;
             try
             {
