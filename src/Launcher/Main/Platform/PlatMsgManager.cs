@@ -41,8 +41,8 @@ public class PlatMsgManager : Singleton<PlatMsgManager>
         Log.Info("[Platform] Init " + JavaGameHelperClass);
     }
 
-    /// <summary>Sends a request by message id; any answer comes back later as a native message.</summary>
-    public void SendEngineMessageToPlatform(int msgId, int paramInt1, int paramInt2, int paramInt3, string paramString1, string paramString2, string paramString3)
+    /// <summary>Sends a request by message id; any answer comes back later as a native message. A null string passes as Java null.</summary>
+    public void SendEngineMessageToPlatform(int msgId, int paramInt1, int paramInt2, int paramInt3, string? paramString1, string? paramString2, string? paramString3)
     {
         if (_javaGameHelper == null)
             return;
@@ -56,7 +56,7 @@ public class PlatMsgManager : Singleton<PlatMsgManager>
         _javaGameHelper == null ? -1 : _javaGameHelper.InvokeStatic<long>("GetLongFormPlatform", type);
 
     /// <summary>A query with the arguments of a request; the native int answer is widened with its sign.</summary>
-    public long GetLongFormPlatform2(int type, int paramInt1, int paramInt2, int paramInt3, string paramString1, string paramString2, string paramString3) =>
+    public long GetLongFormPlatform2(int type, int paramInt1, int paramInt2, int paramInt3, string? paramString1, string? paramString2, string? paramString3) =>
         _javaGameHelper == null
             ? -1
             : _javaGameHelper.InvokeStatic<int>("GetLongFormPlatform2", type, paramInt1, paramInt2, paramInt3, paramString1, paramString2, paramString3);
