@@ -121,7 +121,7 @@ internal sealed class TreeBuilder(string path)
             foreach (var c in components.EnumerateArray())
             {
                 string typeName = c.GetProperty("type").GetString()!;
-                var type = TypeResolver.Resolve(typeName)
+                var type = TypeResolver.Resolve(typeName, typeof(Component))
                     ?? throw new FormatException($"{path}: unknown component type '{typeName}'.");
                 var component = obj.AttachComponent(type);
                 if (c.TryGetProperty("fields", out var fields))

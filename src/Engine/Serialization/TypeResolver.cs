@@ -6,12 +6,16 @@ namespace Engine.Serialization;
 /// <summary>Finds component types by name in every loaded assembly, so content can name types loaded later.</summary>
 public static class TypeResolver
 {
-    private static readonly ConcurrentDictionary<string, Type> Known = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(string, Type?), Type> Known = new();
 
-    /// <summary>The type of a full name, or of a short name that only one loaded type has; null when unknown.</summary>
-    public static Type? Resolve(string name)
+    /// <summary>
+    /// The type of a full name, or of a short name that only one loaded type has; null when unknown. With
+    /// <paramref name="assignableTo"/> only types of that kind count, so a short name ("Label") is not made
+    /// ambiguous by unrelated framework types of the same name.
+    /// </summary>
+    public static Type? Resolve(string name, Type? assignableTo = null)
     {
-        if (Known.TryGetValue(name, out var cached))
+        if (Known.TryGetValue((name, assignableTo), out var cached))
             return cached;
         Type? found = null;
         bool ambiguous = false;
@@ -20,7 +24,7 @@ public static class TypeResolver
             if (assembly.IsDynamic)
                 continue;
             var exact = assembly.GetType(name, throwOnError: false);
-            if (exact != null)
+            if (exact != null && (assignableTo == null || assignableTo.IsAssignableFrom(exact)))
             {
                 found = exact;
                 ambiguous = false;
@@ -29,7 +33,7 @@ public static class TypeResolver
 
             foreach (var t in SafeTypes(assembly))
             {
-                if (t.Name != name)
+                if (t.Name != name || (assignableTo != null && !assignableTo.IsAssignableFrom(t)))
                     continue;
                 if (found != null && found != t)
                     ambiguous = true;
@@ -39,7 +43,7 @@ public static class TypeResolver
 
         if (found == null || ambiguous)
             return null;
-        Known[name] = found;
+        Known[(name, assignableTo)] = found;
         return found;
     }
 
