@@ -10,7 +10,7 @@ public sealed class Slider : Component
     /// <summary>Listeners run on the main thread when the value changes.</summary>
     public UiEvent<float> OnValueChanged { get; } = new();
 
-    /// <summary>The object drawn as the filled part; its right anchor follows the value.</summary>
+    /// <summary>The object drawn as the filled part; its horizontal anchors run from 0 to the value.</summary>
     public SceneObject? Fill { get; set; }
 
     /// <summary>The value, 0 to 1; a change runs <see cref="OnValueChanged"/>.</summary>
@@ -41,7 +41,8 @@ public sealed class Slider : Component
         if (Fill == null || !Fill.IsAlive)
             return;
         var rect = Fill.Rect;
-        rect.AnchorMax = rect.AnchorMax with { X = rect.AnchorMin.X + (1 - rect.AnchorMin.X) * _value };
+        rect.AnchorMin = rect.AnchorMin with { X = 0 };
+        rect.AnchorMax = rect.AnchorMax with { X = _value };
     }
 
     private static float Clamp(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);
