@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -108,6 +107,4 @@ public sealed class Dropdown : Component, IPointerClickReceiver
     protected internal override void OnDestroyed() => Hide();
 
     private int Clamp(int v) => Options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, Options.Count - 1);
-
-    internal static Vector2 ListSize(ScreenRect own, int count) => new(own.Width, own.Height * count);
 }

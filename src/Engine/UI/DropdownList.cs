@@ -27,7 +27,7 @@ internal sealed class DropdownList : Component, IPointerClickReceiver
         blocker.AddComponent<DropdownList>().Source = dropdown;
 
         int count = dropdown.Options.Count;
-        var size = Dropdown.ListSize(own, count);
+        var size = new Vector2(own.Width, own.Height * count);
         float screenHeight = UiScreen.Height / canvas.ScaleFactor;
         float top = own.Bottom + size.Y <= screenHeight || own.Y < size.Y ? own.Bottom : own.Y - size.Y;
         var panel = new SceneObject("Options", root)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -77,7 +76,4 @@ public static class UiLayout
 
         return clip;
     }
-
-    /// <summary>Converts a point in reference pixels of the object's canvas to window pixels.</summary>
-    public static Vector2 ToScreen(SceneObject obj, Vector2 reference) => reference * ScaleOf(obj);
 }
