@@ -111,6 +111,7 @@ public sealed class EngineHost : IDisposable
         Browser = options.Browser ?? new SystemBrowser();
         _lastRealTime = Clock.Now;
         _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
+        Starting?.Invoke(this);
         Backend.Start(this);
     }
 
@@ -118,6 +119,9 @@ public sealed class EngineHost : IDisposable
     public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine is running.");
 
     public static EngineHost? CurrentOrNull => _current;
+
+    /// <summary>Raised on the main thread when an engine has been set up, before its backend starts (engine services reset here).</summary>
+    internal static event Action<EngineHost>? Starting;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }

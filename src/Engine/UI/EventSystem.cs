@@ -93,6 +93,9 @@ public static class EventSystem
         field?.NotifyFocusGained();
     }
 
+    /// <summary>Drops the focus without ending an edit (a new engine).</summary>
+    internal static void ForgetFocus() => _focused = null;
+
     /// <summary>Hands a key that went down to the focused field.</summary>
     public static void DeliverKey(Key key)
     {

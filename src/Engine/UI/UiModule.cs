@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Input;
 using Engine.Resources;
 using Engine.Serialization;
@@ -14,6 +15,7 @@ internal static class UiModule
 #pragma warning restore CA2255
     internal static void Initialize()
     {
+        EngineHost.Starting += _ => Reset();
         InputState.PointerClicked += p => EventSystem.Click(p);
         InputState.TextTyped += EventSystem.DeliverText;
         InputState.KeyPressed += EventSystem.DeliverKey;
@@ -21,6 +23,18 @@ internal static class UiModule
         TemplateValues.Register(typeof(Color), ReadColor);
         TemplateValues.Register(typeof(Color?), ReadColor);
         BuiltinResources.RegisterLoader<AudioClip>([".wav", ".ogg", ".mp3"], (file, path) => AudioClip.FromFile(Path.GetFileName(path), file));
+    }
+
+    /// <summary>A new engine starts with the headless defaults; its backend then installs its own services.</summary>
+    private static void Reset()
+    {
+        UiScreen.Size = new System.Numerics.Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        TextMeasure.Current = new FixedTextMeasurer();
+        AudioOutput.Current = new SilentAudioOutput();
+        VideoPlayer.DecoderFactory = null;
+        Clipboard.Install(null, null);
+        Clipboard.Text = string.Empty;
+        EventSystem.ForgetFocus();
     }
 
     /// <summary>A colour as "#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] with bytes 0 to 255.</summary>

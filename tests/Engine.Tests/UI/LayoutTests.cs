@@ -88,6 +88,32 @@ public class LayoutTests
         Assert.Equal(0.5f, bar.Owner.Rect.AnchorMax.X);
     }
 
+    [Fact]
+    public void A_new_engine_starts_with_the_headless_ui_services()
+    {
+        using (new TestEngine())
+        {
+            UiScreen.Size = new Vector2(800, 600);
+            TextMeasure.Current = new WideMeasurer();
+            VideoPlayer.DecoderFactory = new ScriptedVideoFactory();
+            Engine.Input.Clipboard.Text = "secret";
+        }
+
+        using var e = new TestEngine();
+        Assert.Equal(new Vector2(1920, 1080), UiScreen.Size);
+        Assert.IsType<FixedTextMeasurer>(TextMeasure.Current);
+        Assert.IsType<SilentAudioOutput>(AudioOutput.Current);
+        Assert.Null(VideoPlayer.DecoderFactory);
+        Assert.Equal("", Engine.Input.Clipboard.Text);
+    }
+
+    private sealed class WideMeasurer : ITextMeasurer
+    {
+        public float Advance(System.Text.Rune rune, float fontSize) => fontSize;
+
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
     [Theory]
     [InlineData("#FFAA00", 255, 170, 0, 255)]
     [InlineData("af4233", 0xAF, 0x42, 0x33, 255)]
