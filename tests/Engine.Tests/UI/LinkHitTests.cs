@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 using TestSupport;
 
@@ -52,6 +54,32 @@ public class LinkHitTests
         Assert.Null(label.FindLinkAt(new Vector2(secondLink + 4 * 40 + 10, y))); // after the text
         Assert.Null(label.FindLinkAt(new Vector2(firstLink + 5, y + 80))); // below the line
         Assert.Null(label.FindLinkAt(new Vector2(120, y))); // plain words
+    }
+
+    [Fact]
+    public void A_dialog_receiving_clicks_on_its_text_finds_the_link_under_the_pointer()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var dialog = Ui.At(canvas, "Dialog", 0, 0, 1000, 400);
+        dialog.AddComponent<Image>();
+        var opener = dialog.AddComponent<LinkOpener>();
+        // 40 px glyphs from x = 0: "去" 0-40, 官网 40-120, "或" 120-160, 客服 160-240.
+        opener.Text = Ui.Label(dialog, "Text", "去<link=download><color=#FFAA00>官网</color></link>或<link=service>客服</link>。", 0, 0, 1000, 60);
+
+        foreach (var x in new[] { 60f, 140f, 200f, 260f, 500f })
+            InputState.Click(new Vector2(x, 30));
+        e.Frame();
+        Assert.Equal(["download", null, "service", null, null], opener.Found);
+    }
+
+    private sealed class LinkOpener : Component, IPointerClickReceiver
+    {
+        public Label? Text;
+
+        public List<string?> Found { get; } = new();
+
+        public void OnPointerClick(PointerClick e) => Found.Add(Text!.FindLinkAt(e.Position));
     }
 
     [Fact]
