@@ -1,0 +1,128 @@
+using Engine.Core;
+using Engine.Desktop.Text;
+using Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window on Raylib: opens a resizable window titled with the product name, feeds mouse and keyboard
+/// into the engine, draws the UI tree each frame, plays sound and shows video frames. Everything runs on the main
+/// thread; nothing here is called when the engine runs headless.
+/// </summary>
+public sealed class DesktopBackend : IEngineBackend
+{
+    private readonly DesktopBackendOptions _options;
+    private bool _open;
+    private bool _inFrame;
+    private string? _pendingScreenshot;
+    private bool _pendingScreenshotOk;
+
+    public DesktopBackend(DesktopBackendOptions? options = null) => _options = options ?? new DesktopBackendOptions();
+
+    /// <summary>The fonts text is drawn and measured with (after <see cref="Start"/>).</summary>
+    public FontSet Fonts { get; private set; } = new([]);
+
+    internal TextPainter? Text { get; private set; }
+
+    /// <summary>Drawing of the scene, replaced by the UI renderer.</summary>
+    internal Action<DesktopBackend>? DrawScene { get; set; }
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public void Start(EngineHost host)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? host.Options.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Cannot open a window (no display?); run with --headless instead.");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Fonts = new FontSet(FontLocator.FindDefaultFaces());
+        Text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
+        Log.Info($"[Desktop] window {_options.Width}x{_options.Height}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
+    }
+
+    public void BeginFrame()
+    {
+        if (!_open)
+            return;
+        if (Raylib.WindowShouldClose())
+            CloseRequested = true;
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!_open)
+            return;
+        _inFrame = false;
+        DrawFrame();
+    }
+
+    /// <summary>Writes the frame as PNG. Inside a frame the picture is taken once the frame is drawn.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open)
+            return false;
+        _pendingScreenshot = path;
+        if (_inFrame)
+            return true;
+        DrawFrame();
+        return _pendingScreenshotOk;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        try
+        {
+            DrawScene?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            _pendingScreenshotOk = Capture(path);
+        }
+
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+            if (!ok)
+                Log.Warning($"[Desktop] screenshot not written: {path}");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        Text?.Dispose();
+        Raylib.CloseWindow();
+    }
+}
