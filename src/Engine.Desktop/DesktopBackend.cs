@@ -1,7 +1,15 @@
+using System.Numerics;
 using Engine.Core;
+using Engine.Desktop.Audio;
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Input;
 using Engine.Desktop.Text;
+using Engine.Desktop.Video;
 using Engine.Diagnostics;
+using Engine.Input;
+using Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
@@ -13,6 +21,9 @@ namespace Engine.Desktop;
 public sealed class DesktopBackend : IEngineBackend
 {
     private readonly DesktopBackendOptions _options;
+    private EngineHost? _host;
+    private UiRenderer? _ui;
+    private DeviceAudioOutput? _audio;
     private bool _open;
     private bool _inFrame;
     private string? _pendingScreenshot;
@@ -25,8 +36,10 @@ public sealed class DesktopBackend : IEngineBackend
 
     internal TextPainter? Text { get; private set; }
 
-    /// <summary>Drawing of the scene, replaced by the UI renderer.</summary>
-    internal Action<DesktopBackend>? DrawScene { get; set; }
+    internal UiRenderer? Renderer => _ui;
+
+    /// <summary>Extra drawing over the UI (tests, benchmarks).</summary>
+    internal Action<DesktopBackend>? DrawOver { get; set; }
 
     public bool CloseRequested { get; private set; }
 
@@ -45,6 +58,19 @@ public sealed class DesktopBackend : IEngineBackend
         Raylib.SetTargetFPS(0);
         Fonts = new FontSet(FontLocator.FindDefaultFaces());
         Text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
+        _ui = new UiRenderer(Text);
+        _host = host;
+        TextMeasure.Current = new FontTextMeasurer(Fonts);
+        VideoPlayer.DecoderFactory = new FfmpegVideoDecoderFactory();
+        Clipboard.Install(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
+        if (_options.Audio)
+        {
+            _audio = DeviceAudioOutput.Open();
+            if (_audio != null)
+                AudioOutput.Current = _audio;
+        }
+
+        UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"[Desktop] window {_options.Width}x{_options.Height}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
     }
 
@@ -54,6 +80,9 @@ public sealed class DesktopBackend : IEngineBackend
             return;
         if (Raylib.WindowShouldClose())
             CloseRequested = true;
+        UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DesktopInput.Poll();
+        _audio?.Tick();
         _inFrame = true;
     }
 
@@ -83,7 +112,13 @@ public sealed class DesktopBackend : IEngineBackend
         Raylib.ClearBackground(Color.Black);
         try
         {
-            DrawScene?.Invoke(this);
+            if (_ui != null)
+            {
+                _ui.Time = _host?.RealTimeNow ?? 0;
+                _ui.Draw();
+            }
+
+            DrawOver?.Invoke(this);
         }
         catch (Exception e)
         {
@@ -122,6 +157,15 @@ public sealed class DesktopBackend : IEngineBackend
         if (!_open)
             return;
         _open = false;
+        if (TextMeasure.Current is FontTextMeasurer)
+            TextMeasure.Current = null!;
+        if (VideoPlayer.DecoderFactory is FfmpegVideoDecoderFactory)
+            VideoPlayer.DecoderFactory = null;
+        if (AudioOutput.Current == _audio)
+            AudioOutput.Current = null!;
+        Clipboard.Install(null, null);
+        _audio?.Dispose();
+        _ui?.Dispose();
         Text?.Dispose();
         Raylib.CloseWindow();
     }

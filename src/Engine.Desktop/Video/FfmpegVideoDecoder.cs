@@ -1,138 +1,171 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Engine.UI;
 
 namespace Engine.Desktop.Video;
 
-/// <summary>Where a decoder stands.</summary>
-public enum DecoderState
-{
-    /// <summary>Probing the file and waiting for the first frame.</summary>
-    Opening,
-
-    /// <summary>Frames are coming.</summary>
-    Ready,
-
-    /// <summary>A video without looping reached its end; the queued frames can still be taken.</summary>
-    Ended,
-
-    /// <summary>No frame will ever come: ffmpeg or the file is missing, or the file is not a video.</summary>
-    Failed,
-}
-
-/// <summary>One decoded frame: RGBA bytes, rows top first, and its index counted from the first frame played.</summary>
-public sealed record DecodedFrame(long Index, byte[] Pixels);
-
 /// <summary>
 /// Decodes a video file with an ffmpeg process into raw RGBA frames read over a pipe by a worker thread, a few
-/// frames ahead of the reader. Looping videos play again from the start without end.
+/// frames ahead of the reader. At the end of the file the worker already starts the next pass, so a rewind at the
+/// end (a looping player) goes on without a gap.
 /// </summary>
 /// <remarks>
-/// The worker thread probes, runs ffmpeg and fills the queue; <see cref="State"/>, <see cref="TryTake"/> and
-/// <see cref="Recycle"/> may be used from any thread (the engine uses them on the main thread).
+/// The worker thread probes the file, runs ffmpeg and fills the queue. The members of <see cref="IVideoDecoder"/>
+/// are called from one thread at a time (the engine's main thread).
 /// </remarks>
-public sealed class FfmpegVideoDecoder : IDisposable
+public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
     /// <summary>Frames decoded ahead of the reader.</summary>
     public const int QueueLength = 3;
 
-    private readonly BlockingCollection<DecodedFrame> _queue = new(QueueLength);
+    /// <summary>A decoded frame, or the end of a pass when <see cref="Pixels"/> is null.</summary>
+    private sealed record Item(byte[]? Pixels, int Generation);
+
+    private readonly BlockingCollection<Item> _queue = new(QueueLength);
     private readonly ConcurrentBag<byte[]> _spare = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly object _processGate = new();
     private readonly string _path;
-    private readonly int? _outWidth, _outHeight;
+    private readonly int _requestedWidth, _requestedHeight;
     private readonly string _ffmpeg, _ffprobe;
-    private readonly Thread _worker;
-    private volatile DecoderState _state = DecoderState.Opening;
+    private Thread? _worker;
+    private volatile VideoDecoderState _state = VideoDecoderState.Opening;
+    private volatile bool _workerDone;
+    private volatile int _generation;
     private Process? _process;
+    private int _processGeneration;
+    private Item? _head;
+    private bool _disposed;
 
-    private FfmpegVideoDecoder(string path, int? width, int? height, bool loop, string ffmpeg, string ffprobe)
+    /// <summary>Starts opening a file; frames are scaled to width × height (0 × 0: the file's own size).</summary>
+    public FfmpegVideoDecoder(string path, int width = 0, int height = 0, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
     {
         _path = path;
-        _outWidth = width;
-        _outHeight = height;
-        Loop = loop;
+        _requestedWidth = width;
+        _requestedHeight = height;
         _ffmpeg = ffmpeg;
         _ffprobe = ffprobe;
-        _worker = new Thread(Work) { IsBackground = true, Name = "video " + Path.GetFileName(path) };
+        StartWorker();
     }
 
-    /// <summary>Starts decoding a file, scaled to a size when one is given; returns at once.</summary>
-    public static FfmpegVideoDecoder Start(string path, int? width = null, int? height = null, bool loop = true,
-        string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
-    {
-        var d = new FfmpegVideoDecoder(path, width, height, loop, ffmpeg, ffprobe);
-        d._worker.Start();
-        return d;
-    }
+    public VideoDecoderState State => _state;
 
-    public DecoderState State => _state;
+    public string? Error { get; private set; }
 
-    public bool Loop { get; }
+    public double FrameRate => Info?.FrameRate ?? VideoInfo.DefaultFrameRate;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
 
     /// <summary>The file's own size and frame rate, once probed.</summary>
     public VideoInfo? Info { get; private set; }
 
-    /// <summary>Width of the decoded frames (the requested size, or the file's).</summary>
-    public int FrameWidth { get; private set; }
+    /// <summary>ffmpeg runs started so far (one per pass through the file, plus restarts).</summary>
+    public int Runs { get; private set; }
 
-    public int FrameHeight { get; private set; }
-
-    public double FrameRate => Info?.FrameRate ?? VideoInfo.DefaultFrameRate;
-
-    /// <summary>Why the decoder failed, when it did.</summary>
-    public string? Error { get; private set; }
-
-    /// <summary>Takes the next decoded frame when one is waiting; hand its buffer back with <see cref="Recycle"/>.</summary>
-    public bool TryTake(out DecodedFrame frame)
+    public bool EndOfStream
     {
-        if (_queue.TryTake(out var f))
+        get
         {
-            frame = f;
-            return true;
+            if (!Peek())
+                return _workerDone && _queue.Count == 0 && _state != VideoDecoderState.Opening;
+            return _head!.Pixels == null;
         }
-
-        frame = null!;
-        return false;
     }
 
-    /// <summary>Lets the decoder reuse a frame's buffer.</summary>
-    public void Recycle(DecodedFrame frame)
+    public bool TryReadFrame(Span<byte> rgba)
     {
-        if (frame.Pixels.Length == FrameWidth * FrameHeight * 4 && _spare.Count < QueueLength + 2)
-            _spare.Add(frame.Pixels);
+        if (!Peek() || _head!.Pixels == null)
+            return false;
+        var pixels = _head.Pixels;
+        pixels.AsSpan(0, Math.Min(pixels.Length, rgba.Length)).CopyTo(rgba);
+        _head = null;
+        if (_spare.Count < QueueLength + 2)
+            _spare.Add(pixels);
+        return true;
+    }
+
+    public void Rewind()
+    {
+        if (_disposed)
+            return;
+        if (Peek() && _head!.Pixels == null)
+        {
+            // At the end of a pass the next one is already on its way.
+            _head = null;
+            if (!_workerDone || _queue.Count > 0)
+                return;
+        }
+
+        Interlocked.Increment(ref _generation);
+        _head = null;
+        while (_queue.TryTake(out _))
+        {
+        }
+
+        KillProcess();
+        if (_workerDone)
+            StartWorker();
+    }
+
+    /// <summary>Puts the next item of the current generation at the head; false when none is waiting.</summary>
+    private bool Peek()
+    {
+        while (true)
+        {
+            if (_head == null && !_queue.TryTake(out _head))
+                return false;
+            if (_head.Generation == _generation)
+                return true;
+            _head = null;
+        }
+    }
+
+    private void StartWorker()
+    {
+        _workerDone = false;
+        _worker = new Thread(Work) { IsBackground = true, Name = "video " + Path.GetFileName(_path) };
+        _worker.Start();
     }
 
     private void Work()
     {
         try
         {
-            var info = VideoInfo.Probe(_path, _ffprobe);
-            if (info == null)
+            if (Info == null)
             {
-                Fail(File.Exists(_path) ? $"{_path} holds no readable video, or ffprobe is missing" : $"{_path} not found");
-                return;
+                var info = VideoInfo.Probe(_path, _ffprobe);
+                if (info == null)
+                {
+                    Fail(File.Exists(_path) ? $"{_path} holds no readable video, or ffprobe is missing" : $"{_path} not found");
+                    return;
+                }
+
+                Width = _requestedWidth > 0 && _requestedHeight > 0 ? _requestedWidth : info.Width;
+                Height = _requestedWidth > 0 && _requestedHeight > 0 ? _requestedHeight : info.Height;
+                Info = info;
             }
 
-            Info = info;
-            FrameWidth = _outWidth ?? info.Width;
-            FrameHeight = _outHeight ?? info.Height;
-            long index = 0;
             while (!_stop.IsCancellationRequested)
             {
-                long before = index;
-                if (!RunOnce(ref index))
+                int generation = _generation;
+                long frames = RunPass(generation);
+                if (frames < 0)
                     return;
-                if (!Loop || index == before)
-                    break;
-            }
+                if (generation != _generation)
+                    continue;
+                if (frames == 0)
+                {
+                    if (_state == VideoDecoderState.Opening)
+                        Fail(Error ?? "ffmpeg produced no frame");
+                    else
+                        _queue.Add(new Item(null, generation), _stop.Token);
+                    return;
+                }
 
-            if (!_stop.IsCancellationRequested)
-            {
-                if (index == 0)
-                    Fail(Error ?? "ffmpeg produced no frame");
-                else
-                    _state = DecoderState.Ended;
+                _queue.Add(new Item(null, generation), _stop.Token);
             }
         }
         catch (OperationCanceledException)
@@ -141,24 +174,23 @@ public sealed class FfmpegVideoDecoder : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        finally
+        {
+            _workerDone = true;
+        }
     }
 
-    /// <summary>Runs ffmpeg over the file once (endlessly when looping); false when it could not start.</summary>
-    private bool RunOnce(ref long index)
+    /// <summary>Runs ffmpeg over the file once; the frames it queued, or -1 when ffmpeg could not start.</summary>
+    private long RunPass(int generation)
     {
         var psi = new ProcessStartInfo(_ffmpeg)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        var args = new List<string> { "-v", "error", "-nostdin" };
-        if (Loop)
-            args.AddRange(["-stream_loop", "-1"]);
-        args.AddRange(["-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba"]);
-        args.AddRange(["-vf", string.Create(CultureInfo.InvariantCulture, $"scale={FrameWidth}:{FrameHeight}"), "pipe:1"]);
-        foreach (var a in args)
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
+                     "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={Width}:{Height}"), "pipe:1" })
             psi.ArgumentList.Add(a);
         Process p;
         try
@@ -168,31 +200,40 @@ public sealed class FfmpegVideoDecoder : IDisposable
         catch (System.ComponentModel.Win32Exception e)
         {
             Fail($"ffmpeg could not start: {e.Message}");
-            return false;
+            return -1;
         }
 
-        lock (_queue)
+        Runs++;
+        lock (_processGate)
+        {
             _process = p;
+            _processGeneration = generation;
+        }
+
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data != null && errors.Length < 500)
-                lock (errors)
+            lock (errors)
+            {
+                if (e.Data != null && errors.Length < 500)
                     errors.AppendLine(e.Data);
+            }
         };
         p.BeginErrorReadLine();
-        int size = FrameWidth * FrameHeight * 4;
-        var output = p.StandardOutput.BaseStream;
+        int size = Width * Height * 4;
+        long frames = 0;
         try
         {
-            while (!_stop.IsCancellationRequested)
+            var output = p.StandardOutput.BaseStream;
+            while (!_stop.IsCancellationRequested && generation == _generation)
             {
                 var buffer = _spare.TryTake(out var b) && b.Length == size ? b : new byte[size];
                 if (!ReadFull(output, buffer))
                     break;
-                _queue.Add(new DecodedFrame(index++, buffer), _stop.Token);
-                if (_state == DecoderState.Opening)
-                    _state = DecoderState.Ready;
+                _queue.Add(new Item(buffer, generation), _stop.Token);
+                frames++;
+                if (_state == VideoDecoderState.Opening)
+                    _state = VideoDecoderState.Ready;
             }
         }
         catch (IOException)
@@ -200,15 +241,24 @@ public sealed class FfmpegVideoDecoder : IDisposable
         }
         finally
         {
-            Stop(p);
-            string text;
+            lock (_processGate)
+            {
+                Kill(p);
+                if (p.WaitForExit(2000))
+                    p.WaitForExit(); // lets the error reader finish
+                p.Dispose();
+                if (_process == p)
+                    _process = null;
+            }
+
             lock (errors)
-                text = errors.ToString().Trim();
-            if (text.Length > 0)
-                Error = text;
+            {
+                if (errors.Length > 0)
+                    Error = errors.ToString().Trim();
+            }
         }
 
-        return true;
+        return frames;
     }
 
     private static bool ReadFull(Stream s, byte[] buffer)
@@ -228,49 +278,39 @@ public sealed class FfmpegVideoDecoder : IDisposable
     private void Fail(string why)
     {
         Error = why;
-        _state = DecoderState.Failed;
+        _state = VideoDecoderState.Failed;
     }
 
-    private void Stop(Process p)
+    /// <summary>Stops the running ffmpeg when it works for an earlier generation (or always, when disposing).</summary>
+    private void KillProcess()
     {
-        lock (_queue)
+        lock (_processGate)
         {
-            try
-            {
-                if (!p.HasExited)
-                    p.Kill(entireProcessTree: true);
-                if (p.WaitForExit(2000))
-                    p.WaitForExit(); // lets the error reader finish
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            if (_process != null && (_disposed || _processGeneration != _generation))
+                Kill(_process);
+        }
+    }
 
-            p.Dispose();
-            if (_process == p)
-                _process = null;
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+                p.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
     /// <summary>Stops ffmpeg and the worker thread.</summary>
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested)
+        if (_disposed)
             return;
+        _disposed = true;
         _stop.Cancel();
-        lock (_queue)
-        {
-            try
-            {
-                if (_process is { HasExited: false } p)
-                    p.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-
-        _worker.Join(3000);
-        _stop.Dispose();
+        KillProcess();
+        _worker?.Join(3000);
     }
 }

@@ -1,0 +1,80 @@
+using System.Text;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Desktop.Input;
+
+/// <summary>
+/// Feeds the window's mouse and keyboard into <see cref="InputState"/>: left-button clicks (released where they
+/// were pressed or elsewhere in the window), keys that went down or repeat, held control keys, and typed text.
+/// Escape stands for the back key. Main thread, once per frame before the engine reads input.
+/// </summary>
+internal static class DesktopInput
+{
+    private static readonly (KeyboardKey From, Key To)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+    ];
+
+    /// <summary>Keys that act again while held down.</summary>
+    private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    private static bool _pressed;
+
+    /// <summary>Maps a window key to the engine's; <see cref="Key.None"/> for keys the engine does not know.</summary>
+    public static Key Map(KeyboardKey key)
+    {
+        foreach (var (from, to) in Keys)
+        {
+            if (from == key)
+                return to;
+        }
+
+        return Key.None;
+    }
+
+    public static void Poll()
+    {
+        var pointer = Raylib.GetMousePosition();
+        InputState.PointerPosition = pointer;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _pressed = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressed)
+        {
+            _pressed = false;
+            InputState.Click(pointer);
+        }
+
+        InputState.SetHeld(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
+        InputState.SetHeld(Key.RightControl, Raylib.IsKeyDown(KeyboardKey.RightControl));
+
+        // Typed text first: a field that takes "a" then Backspace must see them in that order within a frame.
+        var typed = new StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c))
+                typed.Append(new Rune(c).ToString());
+        }
+
+        if (typed.Length > 0)
+            InputState.TypeText(typed.ToString());
+
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var key = Map(k);
+            if (key != Key.None)
+                InputState.PressKey(key);
+        }
+
+        foreach (var (from, to) in Keys)
+        {
+            if (Repeating.Contains(to) && Raylib.IsKeyPressedRepeat(from))
+                InputState.PressKey(to);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Engine.UI;
+
+namespace Engine.Desktop.Video;
+
+/// <summary>Opens videos with ffmpeg; without ffmpeg or the file, the decoder fails and the player never becomes prepared.</summary>
+public sealed class FfmpegVideoDecoderFactory : IVideoDecoderFactory
+{
+    public IVideoDecoder Open(string url, int width, int height) => new FfmpegVideoDecoder(url, width, height);
+}
