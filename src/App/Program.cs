@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Desktop;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Resources;
@@ -32,9 +33,16 @@ public static class Program
             return 0;
         }
 
+        // The window unless asked to run headless.
+        if (!options.Headless && DesktopBackend.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         using var host = new EngineHost(new EngineOptions
         {
-            Backend = new HeadlessBackend(),
+            Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),
             PersistentDataPath = options.DataDir ?? LaunchOptions.DefaultDataDir(),
             Device = new DeviceProfile
             {

@@ -46,6 +46,16 @@ public sealed class DesktopBackend : IEngineBackend
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Why no window can open here (no display to draw on), or null when one can.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return display ? null : "No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.";
+    }
+
     public void Start(EngineHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
