@@ -28,7 +28,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
     {
         // A missing device is expected on servers: Raylib's own lines about it would only repeat ours.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        AlsaQuiet.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
             return new DeviceAudioOutput();

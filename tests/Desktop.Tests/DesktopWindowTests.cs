@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The real executable in a window on a virtual display: a copy of it whose built-in launcher scene is replaced by
+/// a small check scene (Fixtures/DesktopCheck.json), driven by an automation script that takes screenshots.
+/// </summary>
+public sealed class DesktopWindowTests : IDisposable
+{
+    // The window opens at 1280x720: two thirds of the 1920x1080 reference, so reference positions that are
+    // multiples of 3 land on whole pixels. An em of 120 reference pixels is 80 window pixels.
+    private const int Em = 80;
+    private const int LineHeight = 90;
+    private static readonly (byte, byte, byte) Background = (0x10, 0x20, 0x30);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "talmerix-window-" + Guid.NewGuid().ToString("N"));
+
+    [XvfbFact]
+    public void The_window_draws_Chinese_and_Latin_in_one_label_and_the_video_turns_from_blank_to_frames()
+    {
+        string app = CopyAppWithCheckScene();
+        string script = Path.Combine(_root, "script.txt");
+        File.WriteAllLines(script,
+        [
+            $"screenshot {Shot("first")}",
+            "wait Canvas/Video 5",
+            "sleep 1.5",
+            $"screenshot {Shot("playing")}",
+            "sleep 0.5",
+            $"screenshot {Shot("later")}",
+            "quit",
+        ]);
+
+        using var display = XvfbDisplay.Start();
+        var (code, output) = RunApp(app, display.Name, "--data-dir", Path.Combine(_root, "data"), "--script", script);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("[Desktop] window 1280x720", output);
+        Assert.Contains("DroidSansFallbackFull.ttf", output);
+
+        var first = Screenshot.Load(Shot("first"));
+        var playing = Screenshot.Load(Shot("playing"));
+        var later = Screenshot.Load(Shot("later"));
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+
+        // "中" and "文" alone: real, different glyphs (a missing-glyph box or a question mark would be the same twice).
+        var zhong = first.Ink(40, 200, Em, LineHeight);
+        var wen = first.Ink(300, 200, Em, LineHeight);
+        Assert.True(Share(zhong) > 0.08, $"中 has {Share(zhong):P1} ink");
+        Assert.True(Share(wen) > 0.08, $"文 has {Share(wen):P1} ink");
+        Assert.True(Difference(zhong, wen) > 0.3, $"中 and 文 differ by only {Difference(zhong, wen):P1}");
+
+        // The mixed line "中文Latin": its first character is the same 中, and the Latin letters after it have ink.
+        var mixedZhong = first.Ink(40, 40, Em, LineHeight);
+        Assert.True(Difference(mixedZhong, zhong) < 0.05, $"中 in the mixed line differs by {Difference(mixedZhong, zhong):P1}");
+        Assert.True(Share(first.Ink(40 + 2 * Em, 40, 200, LineHeight)) > 0.05, "no Latin ink after 中文");
+
+        // The video area (640,360)-(1280,631) shows the background until the first frame, then moving frames.
+        Assert.True(first.ShareUnlike(640, 362, 640, 266, Background) < 0.01, "the video area was not blank at first");
+        Assert.True(playing.ShareUnlike(640, 362, 640, 266, Background) > 0.5, "no video frame shown");
+        Assert.True(playing.ShareChanged(later, 640, 362, 640, 266) > 0.05, "the video did not move on");
+    }
+
+    [Fact]
+    public void Without_a_display_the_executable_says_so_and_exits_with_code_1()
+    {
+        var (code, output) = RunApp(Path.Combine(AppContext.BaseDirectory, "talmerix.dll"), null, "--data-dir", Path.Combine(_root, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", output);
+    }
+
+    private string Shot(string name) => Path.Combine(_root, name + ".png");
+
+    /// <summary>Copies the built executable and puts the check scene and a test-pattern video in place.</summary>
+    private string CopyAppWithCheckScene()
+    {
+        string app = Path.Combine(_root, "app");
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(app, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string scene = Path.Combine(app, "Resources", "Scenes", "Launcher.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "DesktopCheck.json"), scene, overwrite: true);
+        string video = Path.Combine(app, "StreamingAssets", "Chipvideo", "HotUpdate.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+        TestClip.Make(video, "testsrc=size=192x82:rate=10", 3);
+        return Path.Combine(app, "talmerix.dll");
+    }
+
+    private static (int Code, string Output) RunApp(string dll, string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null)
+            psi.Environment["DISPLAY"] = display;
+        else
+            psi.Environment.Remove("DISPLAY");
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"talmerix did not exit within 90 s:\n{output}");
+        }
+
+        p.WaitForExit();
+        lock (output)
+            return (p.ExitCode, output.ToString());
+    }
+
+    private static double Share(bool[] ink) => ink.Count(b => b) / (double)ink.Length;
+
+    /// <summary>Pixels inked in one picture but not the other, as a share of the pixels inked in either.</summary>
+    private static double Difference(bool[] a, bool[] b)
+    {
+        int either = 0, one = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] || b[i])
+                either++;
+            if (a[i] != b[i])
+                one++;
+        }
+
+        return either == 0 ? 0 : one / (double)either;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

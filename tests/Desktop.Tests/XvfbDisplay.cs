@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>A virtual X display (Xvfb) on a free display number, for as long as the object lives.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    private XvfbDisplay(Process server, int number)
+    {
+        _server = server;
+        Name = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The DISPLAY value, such as ":93".</summary>
+    public string Name { get; }
+
+    /// <summary>The Xvfb program on the PATH, or null when it is not installed.</summary>
+    public static string? FindProgram() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "Xvfb"))
+            .FirstOrDefault(File.Exists);
+
+    /// <summary>Starts Xvfb on the first free display number from 90 on; throws when it cannot start.</summary>
+    public static XvfbDisplay Start(int width = 1600, int height = 900)
+    {
+        string program = FindProgram() ?? throw new InvalidOperationException("Xvfb is not installed");
+        string lastError = string.Empty;
+        for (int n = 90; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                continue;
+            var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            var limit = DateTime.UtcNow.AddSeconds(10);
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < limit)
+                Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+                return new XvfbDisplay(p, n);
+            if (!p.HasExited)
+                p.Kill();
+            p.WaitForExit();
+            lastError = errors.IsCompleted ? errors.Result : string.Empty;
+            p.Dispose();
+        }
+
+        throw new InvalidOperationException("Xvfb did not start: " + lastError);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+                _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _server.Dispose();
+    }
+}
+
+/// <summary>A test that needs an X display: skipped, with the reason, on a machine without Xvfb.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbDisplay.FindProgram() == null)
+            Skip = "Xvfb is not installed (Debian package xvfb; scripts/test.sh installs it)";
+    }
+}
