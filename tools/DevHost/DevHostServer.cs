@@ -15,7 +15,7 @@ namespace DevHost;
 /// The development hosts on 127.0.0.1: three API hosts, two resource hosts and the web pages, one port each, in one
 /// server. Start it with <see cref="StartAsync"/>; every request lands in <see cref="Journal"/>.
 /// </summary>
-public sealed class DevHostServer : IAsyncDisposable
+public sealed class DevHostServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly Dictionary<int, HostRole> _roles = new();
@@ -116,11 +116,11 @@ public sealed class DevHostServer : IAsyncDisposable
         app.Run(server.Handle);
         try
         {
-            await app.StartAsync(cancel);
+            await app.StartAsync(cancel).ConfigureAwait(false);
         }
         catch
         {
-            await app.DisposeAsync();
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
 
@@ -133,6 +133,13 @@ public sealed class DevHostServer : IAsyncDisposable
 
         return server;
     }
+
+    /// <summary>
+    /// Starts the host and waits for it, off the calling thread's synchronization context (for tests whose thread
+    /// runs the engine's main loop and so cannot resume an await by itself).
+    /// </summary>
+    public static DevHostServer Start(DevHostOptions options) =>
+        Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
 
     private async Task Handle(HttpContext context)
     {
@@ -228,6 +235,9 @@ public sealed class DevHostServer : IAsyncDisposable
         return (buffer.ToArray(), false);
     }
 
+    /// <summary>Stops the host and waits for it, off the calling thread's synchronization context.</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
     /// <summary>Stops listening, ends stalled answers and removes a temporary upload folder.</summary>
     public async ValueTask DisposeAsync()
     {
@@ -237,11 +247,11 @@ public sealed class DevHostServer : IAsyncDisposable
         _stopping.Cancel();
         try
         {
-            await _app.StopAsync();
+            await _app.StopAsync().ConfigureAwait(false);
         }
         finally
         {
-            await _app.DisposeAsync();
+            await _app.DisposeAsync().ConfigureAwait(false);
             _stopping.Dispose();
             if (_ownsUploadFolder && Directory.Exists(UploadFolder))
             {
