@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using DevHost;
+using Engine.Core;
+using Engine.Net;
+using Engine.Threading;
+using TestSupport;
+
+namespace Engine.Tests.Net;
+
+public sealed class HttpRequestTests : IDisposable
+{
+    private readonly DevHostServer _host;
+    private readonly string _resources;
+    private readonly TestEngine _e;
+
+    public HttpRequestTests()
+    {
+        _e = new TestEngine();
+        _resources = Path.Combine(_e.DataDir, "resources");
+        Directory.CreateDirectory(Path.Combine(_resources, "Quorrin"));
+        File.WriteAllText(Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt"), "\uFEFF第一行\nsecond");
+        _host = DevHostServer.Start(new DevHostOptions { ResourceRoot = _resources });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _e.Dispose();
+    }
+
+    private HttpRequest Finish(HttpRequest request)
+    {
+        request.Send();
+        _e.RunUntil(() => request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void The_outcome_arrives_on_the_main_thread_during_a_frame()
+    {
+        var request = HttpRequest.Get(_host.ResourceBase + "/Quorrin/HotUpdateLog.txt");
+        request.Send();
+        SpinWait.SpinUntil(() => MainThread.Pending > 0, TimeSpan.FromSeconds(20));
+
+        Assert.False(request.IsDone);
+        Assert.Equal(HttpResult.InProgress, request.Result);
+        _e.Frame();
+
+        Assert.True(request.IsDone);
+        Assert.Equal((HttpResult.Success, 200L, (string?)null), (request.Result, request.ResponseCode, request.Error));
+        Assert.Equal("第一行\nsecond", request.ResponseText);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt")), request.ResponseBytes);
+        Assert.Equal("bytes", request.GetResponseHeader("accept-ranges"));
+    }
+
+    [Fact]
+    public void Each_kind_of_failure_has_its_result_class_and_error_text()
+    {
+        _host.Faults.Add(FaultRule.Status("/Api/EventLog/RecordByGuest", 500));
+        var missing = Finish(HttpRequest.Get(_host.ResourceBase + "/Quorrin/none.txt"));
+        var failing = Finish(new HttpRequest(_host.ApiBase + "/Api/EventLog/RecordByGuest", "POST") { Response = new BufferedResponse() });
+        var refused = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/x"));
+        var broken = Finish(new HttpRequest(_host.ResourceBase + "/Quorrin/HotUpdateLog.txt", "GET") { Response = new FailingHandler() });
+        var malformed = Finish(HttpRequest.Get("not an address"));
+
+        Assert.Equal((HttpResult.ProtocolError, 404L, "HTTP/1.1 404 Not Found"), (missing.Result, missing.ResponseCode, missing.Error));
+        Assert.Equal("Not found", missing.ResponseText);
+        Assert.Equal((HttpResult.ProtocolError, 500L), (failing.Result, failing.ResponseCode));
+        Assert.Equal((HttpResult.ConnectionError, 0L, "Cannot connect to destination host"), (refused.Result, refused.ResponseCode, refused.Error));
+        Assert.Equal((HttpResult.DataProcessingError, 200L), (broken.Result, broken.ResponseCode));
+        Assert.Contains("disk full", broken.Error);
+        Assert.Equal(HttpResult.ConnectionError, malformed.Result);
+        Assert.All(new[] { missing, failing, refused, broken, malformed }, r => Assert.True(r.IsDone));
+    }
+
+    [Fact]
+    public void A_raw_body_and_headers_go_out_as_given_and_no_body_means_no_content_type()
+    {
+        byte[] body = [0x7B, 0x00, 0xFF, 0x7D];
+        var post = new HttpRequest(_host.ApiBase + "/Api/EventLog/RecordByGuest", "POST") { Body = body };
+        post.SetHeader("Content-Type", "application/json");
+        post.SetHeader("X-Trace", "1");
+        Finish(post);
+        var empty = Finish(new HttpRequest(_host.ApiBase + "/Api/EventLog/BehavioralByGuest", "POST"));
+
+        var sent = Assert.Single(_host.Journal.ForPath("/Api/EventLog/RecordByGuest"));
+        Assert.Equal(body, sent.Body);
+        Assert.Equal(("application/json", "1", "4"), (sent.Header("Content-Type"), sent.Header("X-Trace"), sent.Header("Content-Length")));
+        var bare = Assert.Single(_host.Journal.ForPath("/Api/EventLog/BehavioralByGuest"));
+        Assert.Equal("POST", bare.Method);
+        Assert.Empty(bare.Body);
+        Assert.False(bare.HasHeader("Content-Type"));
+        Assert.Equal(HttpResult.Success, empty.Result);
+        Assert.Null(empty.ResponseText);
+    }
+
+    [Fact]
+    public void A_multipart_form_carries_its_one_file_part()
+    {
+        byte[] zip = [0x50, 0x4B, 0x03, 0x04, 9, 8, 7];
+        var upload = Finish(HttpRequest.Post(_host.ProductionApiBase + "/Api/EventLog/UploadLogZip",
+            new MultipartForm("media", "20240305_140711_abc.zip", "application/zip", zip)));
+
+        Assert.Equal(HttpResult.Success, upload.Result);
+        var record = Assert.Single(_host.Journal.Entries).Upload!;
+        Assert.Equal(("media", "20240305_140711_abc.zip", "application/zip"), (record.FieldName, record.FileName, record.ContentType));
+        Assert.Equal(zip, File.ReadAllBytes(record.StoredPath));
+        Assert.Contains("Stored", upload.ResponseText);
+    }
+
+    [Fact]
+    public void Releasing_a_running_request_abandons_it_for_good()
+    {
+        _host.Faults.Add(FaultRule.Stall("/Quorrin/HotUpdateLog.txt"));
+        var request = HttpRequest.Get(_host.ResourceBase + "/Quorrin/HotUpdateLog.txt");
+        request.Send();
+        _e.RunUntil(() => _host.Journal.Count == 1);
+
+        request.Dispose();
+
+        Assert.True(request.IsDone);
+        Assert.Equal((HttpResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+        _e.Frames(5);
+        Assert.Equal(HttpResult.ConnectionError, request.Result);
+        Assert.Empty(request.ResponseBytes!);
+        Assert.Throws<ObjectDisposedException>(() => request.Send());
+    }
+
+    [Fact]
+    public void A_time_out_applies_only_when_the_caller_sets_one()
+    {
+        _host.Faults.Add(FaultRule.Delay("/Api/EventLog/RecordByGuest", 60_000));
+        var request = new HttpRequest(_host.ApiBase + "/Api/EventLog/RecordByGuest", "POST") { Timeout = TimeSpan.FromMilliseconds(100) };
+
+        Finish(request);
+
+        Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+    }
+
+    [Fact]
+    public void A_routine_yielding_the_send_resumes_once_the_request_is_done()
+    {
+        var owner = new SceneObject("Fetcher").AddComponent<Fetcher>();
+        owner.Url = _host.ResourceBase + "/Quorrin/HotUpdateLog.txt";
+        owner.Run();
+
+        _e.RunUntil(() => owner.Text != null);
+
+        Assert.Equal("第一行\nsecond", owner.Text);
+        Assert.True(owner.DoneWhenResumed);
+    }
+
+    [Fact]
+    public void An_awaited_send_continues_on_the_main_thread_from_any_starting_thread()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        string url = _host.ResourceBase + "/Quorrin/HotUpdateLog.txt";
+        var resumed = new System.Collections.Concurrent.ConcurrentBag<(int Thread, bool Done)>();
+        async Task Fetch()
+        {
+            var done = await HttpRequest.Get(url).Send();
+            resumed.Add((Environment.CurrentManagedThreadId, done.IsDone));
+        }
+
+        _ = Fetch();
+        _ = Task.Run(Fetch);
+        _e.RunUntil(() => resumed.Count == 2);
+
+        Assert.All(resumed, r => Assert.Equal((main, true), r));
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private sealed class FailingHandler : ResponseHandler
+    {
+        protected internal override void Receive(ReadOnlySpan<byte> data) => throw new IOException("disk full");
+    }
+
+    public sealed class Fetcher : Component
+    {
+        public string Url = "";
+        public string? Text;
+        public bool DoneWhenResumed;
+
+        public void Run() => StartRoutine(Fetch());
+
+        private IEnumerator Fetch()
+        {
+            using var request = HttpRequest.Get(Url);
+            yield return request.Send();
+            DoneWhenResumed = request.IsDone;
+            Text = request.ResponseText;
+        }
+    }
+}
