@@ -1,0 +1,140 @@
+using System.Text;
+using Ardo.Format;
+using Engine.Core;
+using Engine.Resources;
+using Engine.Serialization;
+using Microsoft.Win32.SafeHandles;
+
+namespace Ardo;
+
+public sealed partial class AssetPackage
+{
+    private readonly Dictionary<string, LoadedAsset> _loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Assets loaded and not yet unloaded.</summary>
+    public int LoadedAssetCount => _loaded.Count;
+
+    /// <summary>
+    /// Loads an asset at once and leases it: a byte asset as a <see cref="TextAsset"/>, a scene as a
+    /// <see cref="Template"/> (or its bytes when a text asset is asked for). Null when the manifest has no asset at
+    /// that location; throws when the package is not set up or the asset's bundle is not on this device.
+    /// </summary>
+    public AssetLease? OpenAsset<T>(string location) where T : class
+    {
+        var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
+        var entry = manifest.Find(location);
+        if (entry == null)
+            return null;
+        bool asBytes = entry.Kind == AssetKind.Bytes || typeof(T) == typeof(TextAsset);
+        string key = (asBytes ? "b:" : "s:") + location;
+        if (!_loaded.TryGetValue(key, out var loaded) || loaded.Manifest != manifest || !IsUsable(loaded.Asset))
+        {
+            byte[] bytes = ReadAsset(manifest, entry);
+            string name = location[(location.LastIndexOf('/') + 1)..];
+            object asset = asBytes ? new TextAsset(name, bytes) : Template.Parse(Encoding.UTF8.GetString(bytes), location);
+            if (loaded != null)
+                Discard(key, loaded);
+            loaded = new LoadedAsset(manifest, asset);
+            _loaded[key] = loaded;
+        }
+
+        var lease = new AssetLease(location, loaded.Asset, l => Return(key, l));
+        loaded.Leases.Add(lease);
+        return lease;
+    }
+
+    /// <summary>
+    /// Opens a scene of the package: its objects are created at the next frame (after <see cref="SceneLoadOperation.Activate"/>
+    /// when suspended), with component types found in every loaded assembly.
+    /// </summary>
+    public SceneLoadOperation OpenScene(string location, SceneLoadMode mode, ScenePhysics physics, bool suspend, int priority)
+    {
+        try
+        {
+            var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
+            var entry = manifest.Find(location) ?? throw new InvalidOperationException($"Package {Name} has no scene {location}.");
+            if (entry.Kind != AssetKind.Scene)
+                throw new InvalidOperationException($"{location} of {Name} is not a scene.");
+            var template = Template.Parse(Encoding.UTF8.GetString(ReadAsset(manifest, entry)), location);
+            return new SceneLoadOperation(location, template, mode, physics, suspend, priority);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException or FormatException or UnauthorizedAccessException)
+        {
+            return SceneLoadOperation.FailedWith(location, e.Message);
+        }
+    }
+
+    /// <summary>Unloads every asset of the package, leased or not; leases lose their asset. Finishes at once.</summary>
+    public ArdoOperation UnloadAllAssets()
+    {
+        UnloadEverything();
+        return ArdoOperation.Succeeded();
+    }
+
+    /// <summary>Unloads the assets no lease holds, in up to <paramref name="loopCount"/> passes. Finishes at once.</summary>
+    public ArdoOperation UnloadUnusedAssets(int loopCount)
+    {
+        for (int pass = 0; pass < Math.Max(1, loopCount); pass++)
+        {
+            var unused = _loaded.Where(p => p.Value.Leases.Count == 0).ToArray();
+            if (unused.Length == 0)
+                break;
+            foreach (var (key, loaded) in unused)
+                Discard(key, loaded);
+        }
+
+        return ArdoOperation.Succeeded();
+    }
+
+    private byte[] ReadAsset(PackageManifest manifest, AssetEntry entry)
+    {
+        var sources = _sources ?? throw new InvalidOperationException(NotSetUp());
+        var bundle = manifest.Bundles[entry.Bundle];
+        string path = sources.ReadablePath(bundle)
+            ?? throw new InvalidOperationException($"The bundle {bundle.File} of {entry.Location} is not on this device; download package {Name} first.");
+        byte[] bytes = new byte[entry.Length];
+        using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int done = 0;
+        while (done < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(done), entry.Offset + done);
+            if (n == 0)
+                throw new IOException($"The bundle {path} ends before {entry.Location}.");
+            done += n;
+        }
+
+        return bytes;
+    }
+
+    private static bool IsUsable(object asset) => asset is not EngineObject eo || eo.IsAlive;
+
+    private void Return(string key, AssetLease lease)
+    {
+        if (_loaded.TryGetValue(key, out var loaded))
+            loaded.Leases.Remove(lease);
+    }
+
+    private void Discard(string key, LoadedAsset loaded)
+    {
+        _loaded.Remove(key);
+        foreach (var lease in loaded.Leases)
+            lease.Invalidate();
+        if (loaded.Asset is EngineObject eo)
+            EngineObject.DestroyImmediate(eo);
+    }
+
+    private void UnloadEverything()
+    {
+        foreach (var (key, loaded) in _loaded.ToArray())
+            Discard(key, loaded);
+    }
+
+    private sealed class LoadedAsset(PackageManifest manifest, object asset)
+    {
+        public PackageManifest Manifest { get; } = manifest;
+
+        public object Asset { get; } = asset;
+
+        public List<AssetLease> Leases { get; } = new();
+    }
+}

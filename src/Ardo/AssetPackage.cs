@@ -1,0 +1,442 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Ardo.Download;
+using Ardo.Format;
+using Engine.Diagnostics;
+using Engine.Threading;
+
+namespace Ardo;
+
+/// <summary>
+/// A named asset package: its set-up (play mode and file sources), the manifest in force, downloads into its cache,
+/// and the assets and scenes loaded from it. Every member is for the main thread; long work runs on workers and
+/// finishes its operation on the main thread.
+/// </summary>
+public sealed partial class AssetPackage
+{
+    /// <summary>Largest manifest accepted from a host.</summary>
+    public const long MaxManifestBytes = 64L * 1024 * 1024;
+
+    private readonly List<PackageDownloader> _downloaders = new();
+    private PackageSources? _sources;
+    private PackageManifest? _committed;
+
+    internal AssetPackage(string name) => Name = name;
+
+    /// <summary>The package's name.</summary>
+    public string Name { get; }
+
+    /// <summary>True after a successful set-up, until the package is destroyed.</summary>
+    public bool IsSetUp => _sources != null;
+
+    /// <summary>The play mode of the last successful set-up.</summary>
+    public PackagePlayMode? Mode => _sources?.Mode;
+
+    /// <summary>The manifest in force: the last one loaded, else the last complete one in the cache, else the built-in one.</summary>
+    public PackageManifest? Manifest { get; private set; }
+
+    /// <summary>The version of the manifest in force; empty when there is none.</summary>
+    public string ActiveVersion => Manifest?.Version ?? string.Empty;
+
+    internal PackageSources? Sources => _sources;
+
+    /// <summary>
+    /// Sets the package up for a play mode. The manifest in force becomes the last complete one of the cache, or the
+    /// built-in one; a package already set up is set up afresh. Finishes at once.
+    /// </summary>
+    public ArdoOperation Setup(ModeSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        PackageSources sources;
+        try
+        {
+            sources = SetupResolver.Resolve(Name, setup);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return ArdoOperation.FailedWith($"Package {Name} cannot be set up: {e.Message}");
+        }
+
+        PackageManifest? local = null;
+        if (sources.Local != null)
+        {
+            local = SetupResolver.TryReadLocal(sources.Local, out var problem);
+            if (local == null && sources.Mode is PackagePlayMode.BuiltinOnly or PackagePlayMode.EditorSimulation)
+                return ArdoOperation.FailedWith(problem!);
+            if (local == null && sources.Local.Exists)
+                PackageManager.Warn(problem!);
+            if (local != null && local.PackageName != Name)
+            {
+                PackageManager.Warn($"The package in {sources.Local.Root} is named {local.PackageName}, not {Name}; it is not used.");
+                local = null;
+            }
+        }
+
+        sources.LocalManifest = local;
+        CancelDownloads();
+        _sources = sources;
+        _committed = null;
+        if (sources.Cache != null)
+        {
+            sources.Cache.ClearTemp();
+            _committed = ReadCommitted(sources);
+        }
+
+        Manifest = _committed ?? local;
+        return ArdoOperation.Succeeded();
+    }
+
+    /// <summary>
+    /// Asks for the package's current version: from the host in host and web mode (with "?t=" and a time stamp when
+    /// asked, against caches on the way), from the local folder otherwise.
+    /// </summary>
+    public VersionOperation RequestVersion(bool appendTimeStamp, int timeoutSeconds)
+    {
+        var op = new VersionOperation();
+        var sources = _sources;
+        if (sources == null)
+        {
+            op.Finish(OperationStatus.Failed, NotSetUp());
+            return op;
+        }
+
+        if (!sources.IsRemote)
+        {
+            try
+            {
+                op.Version = sources.Local!.ReadVersion();
+                op.Finish(OperationStatus.Succeed);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                op.Finish(OperationStatus.Failed, e.Message);
+            }
+
+            return op;
+        }
+
+        string file = FileNames.VersionFile(Name);
+        string stamp = appendTimeStamp ? "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : string.Empty;
+        var urls = Distinct(WithQuery(sources.Remote!.MainUrl(file), stamp), WithQuery(sources.Remote.FallbackUrl(file), stamp));
+        var timeout = Timeout(timeoutSeconds);
+        Task.Run(async () =>
+        {
+            string error = string.Empty;
+            foreach (var url in urls)
+            {
+                try
+                {
+                    byte[] bytes = await ArdoHttp.GetBytesAsync(url, timeout, 4096).ConfigureAwait(false);
+                    string version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                    if (!FileNames.IsPlain(version))
+                        throw new FormatException($"The version file at {url} holds no plain version.");
+                    MainThread.Post(() =>
+                    {
+                        op.Version = version;
+                        op.Finish(OperationStatus.Succeed);
+                    });
+                    return;
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or FormatException or TaskCanceledException)
+                {
+                    error = e.Message;
+                }
+            }
+
+            op.FinishFromAnyThread(OperationStatus.Failed, error);
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Makes the manifest of a version the one in force: from the cache when it holds that version, else the built-in
+    /// one, else from the host. A manifest is used only when its signature matches the trusted key, it names this
+    /// package and version, and every file name in it is a plain name; otherwise nothing changes.
+    /// </summary>
+    public ArdoOperation UpdateManifest(string version, int timeoutSeconds)
+    {
+        var sources = _sources;
+        if (sources == null)
+            return ArdoOperation.FailedWith(NotSetUp());
+        if (string.IsNullOrEmpty(version))
+            return ArdoOperation.FailedWith($"No version to update the manifest of {Name} to.");
+        if (!FileNames.IsPlain(version))
+            return ArdoOperation.FailedWith($"'{version}' is not a plain version.");
+        if (Manifest?.Version == version)
+            return ArdoOperation.Succeeded();
+
+        ECDsa key;
+        try
+        {
+            if (!sources.IsRemote)
+            {
+                Manifest = sources.Local!.ReadManifest(version, TrustedKey.Load);
+                return ArdoOperation.Succeeded();
+            }
+
+            key = TrustedKey.Load();
+        }
+        catch (Exception e) when (e is IOException or FormatException or ManifestRejectedException or ManifestKeyException or UnauthorizedAccessException)
+        {
+            return ArdoOperation.FailedWith($"The manifest {version} of {Name} cannot be used: {e.Message}");
+        }
+
+        if (sources.Cache!.ReadManifest(Name, version) is { } stored && TryAccept(stored, version, key, out var cached, out _))
+        {
+            key.Dispose();
+            Manifest = cached;
+            return ArdoOperation.Succeeded();
+        }
+
+        if (sources.LocalManifest?.Version == version)
+        {
+            key.Dispose();
+            Manifest = sources.LocalManifest;
+            return ArdoOperation.Succeeded();
+        }
+
+        var op = new ArdoOperation();
+        string file = FileNames.ManifestFile(Name, version);
+        var urls = Distinct(sources.Remote!.MainUrl(file), sources.Remote.FallbackUrl(file));
+        var timeout = Timeout(timeoutSeconds);
+        Task.Run(async () =>
+        {
+            using var trusted = key;
+            string error = string.Empty;
+            foreach (var url in urls)
+            {
+                byte[] bytes;
+                try
+                {
+                    bytes = await ArdoHttp.GetBytesAsync(url, timeout, MaxManifestBytes).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or TaskCanceledException)
+                {
+                    error = $"The manifest of {Name} could not be fetched: {e.Message}";
+                    continue;
+                }
+
+                if (!TryAccept(bytes, version, trusted, out var manifest, out string? rejected))
+                {
+                    // A host that serves a bad manifest is not asked again at another address.
+                    op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} from {url} is rejected: {rejected}");
+                    return;
+                }
+
+                MainThread.Post(() =>
+                {
+                    if (_sources != sources)
+                    {
+                        op.Finish(OperationStatus.Failed, $"Package {Name} was set up again or destroyed while its manifest arrived.");
+                        return;
+                    }
+
+                    try
+                    {
+                        sources.Cache.StoreManifest(Name, version, bytes);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        op.Finish(OperationStatus.Failed, $"The manifest of {Name} could not be stored: {e.Message}");
+                        return;
+                    }
+
+                    Manifest = manifest;
+                    op.Finish(OperationStatus.Succeed);
+                });
+                return;
+            }
+
+            op.FinishFromAnyThread(OperationStatus.Failed, error);
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// A downloader for every file of the manifest in force that is neither built in nor verified in the cache;
+    /// null when the package is not set up or has no manifest. A cached file that no longer verifies is deleted and
+    /// counted for download.
+    /// </summary>
+    public PackageDownloader? CreateDownloader(int filesAtOnce, int retries)
+    {
+        var sources = _sources;
+        var manifest = Manifest;
+        if (sources == null || manifest == null)
+            return null;
+        if (!sources.IsRemote)
+            return new PackageDownloader(Name, [], null, filesAtOnce, retries, null);
+
+        var missing = new List<DownloadFile>();
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (sources.ReadablePath(bundle) == null)
+                missing.Add(new DownloadFile(bundle, sources.StoredName(bundle)));
+        }
+
+        if (missing.Count == 0)
+            Commit(sources, manifest);
+        PackageDownloader? downloader = null;
+        downloader = new PackageDownloader(Name, missing.ToArray(), sources.Target, filesAtOnce, retries, succeeded =>
+        {
+            _downloaders.Remove(downloader!);
+            if (succeeded && _sources == sources && Manifest == manifest)
+                Commit(sources, manifest);
+        });
+        if (missing.Count > 0)
+            _downloaders.Add(downloader);
+        return downloader;
+    }
+
+    /// <summary>
+    /// Deletes cached files: those that neither the manifest in force nor the last complete one uses, or all of them.
+    /// Partial downloads go too, unless a download of this package is running.
+    /// </summary>
+    public ArdoOperation CleanCache(CacheCleanMode mode)
+    {
+        var sources = _sources;
+        if (sources == null)
+            return ArdoOperation.FailedWith(NotSetUp());
+        if (sources.Cache == null)
+            return ArdoOperation.Succeeded();
+        if (_downloaders.Any(d => !d.IsDone))
+            return ArdoOperation.FailedWith($"A download of {Name} is running; the cache is left as it is.");
+
+        var keepFiles = new HashSet<string>(StringComparer.Ordinal);
+        var keepManifests = new HashSet<string>(StringComparer.Ordinal);
+        if (mode == CacheCleanMode.UnusedFiles)
+        {
+            foreach (var m in new[] { Manifest, _committed })
+            {
+                if (m == null)
+                    continue;
+                keepManifests.Add(FileNames.ManifestFile(Name, m.Version));
+                foreach (var b in m.Bundles)
+                    keepFiles.Add(sources.StoredName(b));
+            }
+        }
+
+        var op = new ArdoOperation();
+        var cache = sources.Cache;
+        Task.Run(() =>
+        {
+            try
+            {
+                if (mode == CacheCleanMode.AllFiles)
+                    cache.ClearAll();
+                else
+                    cache.CleanUnused(keepFiles, keepManifests);
+                op.FinishFromAnyThread(OperationStatus.Succeed);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                op.FinishFromAnyThread(OperationStatus.Failed, $"The cache of {Name} could not be cleaned: {e.Message}");
+            }
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Stops the package's downloads, unloads its assets and forgets its set-up; the cache stays on disk and the
+    /// package can be set up again. Finishes at once.
+    /// </summary>
+    public ArdoOperation Destroy()
+    {
+        CancelDownloads();
+        UnloadEverything();
+        var scratch = _sources?.Scratch;
+        _sources = null;
+        _committed = null;
+        Manifest = null;
+        if (scratch != null)
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return ArdoOperation.Succeeded();
+    }
+
+    private void CancelDownloads()
+    {
+        foreach (var d in _downloaders.ToArray())
+            d.Cancel();
+        _downloaders.Clear();
+    }
+
+    private void Commit(PackageSources sources, PackageManifest manifest)
+    {
+        if (sources.Cache == null)
+            return;
+        try
+        {
+            if (sources.Cache.ReadManifest(Name, manifest.Version) != null)
+            {
+                sources.Cache.SetCommittedVersion(manifest.Version);
+                _committed = manifest;
+            }
+        }
+        catch (IOException e)
+        {
+            PackageManager.Warn($"The cache of {Name} could not record version {manifest.Version}: {e.Message}");
+        }
+    }
+
+    private PackageManifest? ReadCommitted(PackageSources sources)
+    {
+        string? version = sources.Cache!.CommittedVersion;
+        if (version == null || sources.Cache.ReadManifest(Name, version) is not { } bytes)
+            return null;
+        try
+        {
+            using var key = TrustedKey.Load();
+            return TryAccept(bytes, version, key, out var manifest, out string? problem) ? manifest : Reject(problem);
+        }
+        catch (ManifestKeyException e)
+        {
+            return Reject(e.Message);
+        }
+
+        PackageManifest? Reject(string? problem)
+        {
+            PackageManager.Warn($"The cached manifest {version} of {Name} is not used: {problem}");
+            return null;
+        }
+    }
+
+    private bool TryAccept(byte[] signed, string version, ECDsa key, out PackageManifest? manifest, out string? problem)
+    {
+        manifest = null;
+        problem = null;
+        try
+        {
+            var m = ManifestSignature.Verify(signed, key);
+            if (m.PackageName != Name || m.Version != version)
+            {
+                problem = $"it describes {m.PackageName} {m.Version}, not {Name} {version}.";
+                return false;
+            }
+
+            manifest = m;
+            return true;
+        }
+        catch (ManifestRejectedException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private string NotSetUp() => $"Package {Name} is not set up.";
+
+    private static TimeSpan Timeout(int seconds) => seconds > 0 ? TimeSpan.FromSeconds(seconds) : TimeSpan.FromSeconds(60);
+
+    private static string WithQuery(string url, string query) =>
+        query.Length == 0 ? url : url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query;
+
+    private static string[] Distinct(string a, string b) => a == b ? [a] : [a, b];
+}

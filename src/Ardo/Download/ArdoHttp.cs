@@ -1,0 +1,57 @@
+using System.Net;
+
+namespace Ardo.Download;
+
+/// <summary>The one HTTP client of the package manager, on one shared connection pool.</summary>
+internal static class ArdoHttp
+{
+    public static HttpClient Client { get; } = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        MaxConnectionsPerServer = 64,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+    })
+    {
+        // Time-outs are per request (a cancellation token), so a large file is not cut off by a global limit.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>"HTTP 404 (Not Found)".</summary>
+    public static string Describe(HttpResponseMessage response) =>
+        $"HTTP {(int)response.StatusCode} ({response.ReasonPhrase ?? response.StatusCode.ToString()})";
+
+    /// <summary>GETs a small file whole, within a time-out; throws with a readable message on any failure.</summary>
+    public static async Task<byte[]> GetBytesAsync(string url, TimeSpan timeout, long maxBytes, CancellationToken cancel = default)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeout);
+        try
+        {
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException($"{Describe(response)} for {url}");
+            if (response.Content.Headers.ContentLength > maxBytes)
+                throw new HttpRequestException($"The answer of {url} is larger than {maxBytes} bytes.");
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            byte[] chunk = new byte[16384];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes)
+                    throw new HttpRequestException($"The answer of {url} is larger than {maxBytes} bytes.");
+                buffer.Write(chunk, 0, n);
+            }
+
+            return buffer.ToArray();
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No answer from {url} within {timeout.TotalSeconds:0.###} s."));
+        }
+    }
+}

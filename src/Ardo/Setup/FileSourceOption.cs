@@ -1,0 +1,17 @@
+namespace Ardo;
+
+/// <summary>Names of the options a <see cref="FileSource"/> takes.</summary>
+public static class FileSourceOption
+{
+    /// <summary>bool: file names on the host and in the cache carry the bundle's extension (".mp4").</summary>
+    public const string AppendFileExtension = "AppendFileExtension";
+
+    /// <summary>double: seconds without a received byte before a download try is given up (default 30).</summary>
+    public const string StallTimeoutSeconds = "StallTimeoutSeconds";
+
+    /// <summary>double: seconds between a failed try and the next (default 0.25, grows with each try).</summary>
+    public const string RetryDelaySeconds = "RetryDelaySeconds";
+
+    /// <summary>bool: the web player keeps downloaded files between runs (default true).</summary>
+    public const string WebCache = "WebCache";
+}

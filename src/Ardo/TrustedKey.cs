@@ -1,0 +1,64 @@
+using System.Security.Cryptography;
+using Engine.Core;
+
+namespace Ardo;
+
+/// <summary>
+/// The one public key the app trusts for manifests: the setting <see cref="SettingName"/> (PEM text), or else the
+/// development key built into this assembly from .keys/dev-public.pem.
+/// </summary>
+public static class TrustedKey
+{
+    /// <summary>The app setting that holds the trusted public key as PEM.</summary>
+    public const string SettingName = "ArdoTrustedKey";
+
+    private static readonly Lazy<string?> BuiltIn = new(ReadBuiltIn);
+
+    /// <summary>The PEM text in force, or null when the app has no trusted key.</summary>
+    public static string? Pem
+    {
+        get
+        {
+            var host = EngineHost.CurrentOrNull;
+            if (host != null && host.Settings.TryGetValue(SettingName, out var pem) && !string.IsNullOrWhiteSpace(pem))
+                return pem;
+            return BuiltIn.Value;
+        }
+    }
+
+    /// <summary>A new key object for the trusted key; throws <see cref="ManifestKeyException"/> when there is none.</summary>
+    public static ECDsa Load()
+    {
+        string pem = Pem ?? throw new ManifestKeyException("The app has no trusted manifest key (run tools/Pack once, then rebuild).");
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (ArgumentException e)
+        {
+            key.Dispose();
+            throw new ManifestKeyException("The trusted manifest key cannot be read: " + e.Message);
+        }
+
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new ManifestKeyException("The trusted manifest key is not a P-256 key.");
+        }
+
+        return key;
+    }
+
+    private static string? ReadBuiltIn()
+    {
+        using var stream = typeof(TrustedKey).Assembly.GetManifestResourceStream("Ardo.TrustedKey.pem");
+        if (stream == null)
+            return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
+
+/// <summary>The trusted key is missing or unreadable.</summary>
+public sealed class ManifestKeyException(string message) : Exception(message);
