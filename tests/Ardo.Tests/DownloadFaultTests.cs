@@ -1,0 +1,156 @@
+using Ardo.Format;
+using Ardo.Storage;
+using DevHost;
+using Engine.Resources;
+using TestSupport;
+
+namespace Ardo.Tests;
+
+/// <summary>Faults of the host and the disk: after each, nothing verified is lost and the cache holds only good files.</summary>
+public class DownloadFaultTests
+{
+    [Theory]
+    [InlineData("wrong-bytes", "SHA-256 mismatch", 4)]
+    [InlineData("404", "HTTP 404", 4)]
+    [InlineData("stall", "No data for", 2)]
+    public void A_file_that_fails_every_try_becomes_a_file_error_and_the_others_still_arrive(string fault, string error, int tries)
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        var bad = built.Bundles[1].File;
+        host.Faults.Add(FaultRule.Parse(TestPackages.RootPath + "/" + bad + "=" + fault));
+        var package = Prepare(e, host, stallSeconds: 0.3);
+
+        var downloader = package.CreateDownloader(10, retries: tries - 1)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var report = Assert.Single(reports.Errors);
+        Assert.Equal(("DefaultPackage", bad), (report.PackageName, report.FileName));
+        Assert.Contains(error, report.ErrorText);
+        Assert.Equal([new DownloadFinishedReport("DefaultPackage", false)], reports.Finished);
+        Assert.Equal(tries, host.Requests(bad));
+        AssertCacheHolds(built, [built.Bundles[0].File]);
+        Assert.False(File.Exists(Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "committed.txt")));
+
+        host.Faults.Clear();
+        var retry = package.CreateDownloader(10, 3)!;
+        Assert.Equal([bad], retry.FileNames);
+        retry.Begin();
+        e.Succeeds(retry);
+        AssertCacheHolds(built, built.Bundles.Select(b => b.File).ToArray());
+    }
+
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("stall")]
+    [InlineData("wrong-bytes")]
+    [InlineData("503")]
+    public void A_fault_on_the_first_try_is_mended_by_a_retry(string fault)
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        var file = built.Bundles[1].File;
+        host.Faults.Add(FaultRule.Parse(TestPackages.RootPath + "/" + file + "=" + fault + "@1"));
+        var package = Prepare(e, host, stallSeconds: 0.3);
+
+        var downloader = package.CreateDownloader(10, 3)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Succeeds(downloader);
+
+        Assert.Empty(reports.Errors);
+        Assert.Equal(2, host.Requests(file));
+        Assert.Equal(downloader.TotalBytes, reports.Progress[^1].CurrentBytes);
+        AssertCacheHolds(built, built.Bundles.Select(b => b.File).ToArray());
+        Assert.NotNull(package.OpenAsset<TextAsset>("Assets/Game/Filler"));
+    }
+
+    [Fact]
+    public void Cancel_mid_download_stops_the_transfers_keeps_verified_files_and_leaves_no_partial_file()
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 6, 200_000, packages.MainRoot);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        var stalled = built.Bundles.Take(3).Select(b => b.File).ToArray();
+        foreach (var f in stalled)
+            host.Faults.Add(FaultRule.Stall(TestPackages.RootPath + "/" + f));
+        var package = Prepare(e, host, stallSeconds: 60);
+
+        var downloader = package.CreateDownloader(10, 3)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.RunUntil(() => reports.Progress.Count > 0 && reports.Progress[^1].CurrentFileCount == 3);
+        e.RunUntil(() => Directory.GetFiles(Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "temp")).Length == 3);
+        int seen = reports.Progress.Count;
+        downloader.Cancel();
+        e.Wait(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("cancelled", downloader.Error);
+        e.Frames(5);
+        Assert.Empty(reports.Finished);
+        Assert.Empty(reports.Errors);
+        Assert.Equal(seen, reports.Progress.Count);
+        AssertCacheHolds(built, built.Bundles.Skip(3).Select(b => b.File).ToArray());
+
+        host.Faults.Clear();
+        var rest = package.CreateDownloader(10, 3)!;
+        Assert.Equal(stalled.Order(), rest.FileNames.Order());
+        rest.Begin();
+        e.Succeeds(rest);
+        AssertCacheHolds(built, built.Bundles.Select(b => b.File).ToArray());
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_file_at_once_as_a_file_error()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        var package = Prepare(e, host, stallSeconds: 5);
+        // Every write to /dev/full fails with "no space left on device".
+        package.Sources!.OpenTempOverride = (_, _) => File.OpenHandle("/dev/full", FileMode.Open, FileAccess.Write);
+
+        var downloader = package.CreateDownloader(10, 3)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader);
+
+        Assert.Equal(2, reports.Errors.Count);
+        Assert.All(reports.Errors, r => Assert.StartsWith("Disk full", r.ErrorText));
+        Assert.All(built.Bundles, b => Assert.Equal(1, host.Requests(b.File)));
+        AssertCacheHolds(built, []);
+    }
+
+    internal static AssetPackage Prepare(TestEngine e, LoopbackHost host, double stallSeconds)
+    {
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot, stallSeconds)));
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        return package;
+    }
+
+    /// <summary>The cache holds exactly these files, each verifying against the manifest, and no partial download.</summary>
+    internal static void AssertCacheHolds(PackageManifest manifest, string[] files)
+    {
+        string cache = TestPackages.CacheFolder(manifest.PackageName);
+        Assert.Empty(Directory.GetFiles(Path.Combine(cache, "temp")));
+        var present = Directory.GetFiles(Path.Combine(cache, "files")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(files.Order(), present);
+        foreach (var f in files)
+            Assert.Equal(manifest.Bundles.Single(b => b.File == f).Sha256, FileHash.Of(Path.Combine(cache, "files", f)));
+    }
+}
