@@ -20,7 +20,7 @@ public sealed class DesktopWindowTests : IDisposable
     [XvfbFact]
     public void The_window_draws_Chinese_and_Latin_in_one_label_and_the_video_turns_from_blank_to_frames()
     {
-        string app = CopyAppWithCheckScene();
+        string app = CopyAppWithScene("DesktopCheck.json");
         string script = Path.Combine(_root, "script.txt");
         File.WriteAllLines(script,
         [
@@ -38,6 +38,12 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("[Desktop] window 1280x720", output);
         Assert.Contains("DroidSansFallbackFull.ttf", output);
+        if (!Directory.Exists("/dev/snd"))
+        {
+            // No sound hardware: one warning of ours, no lines from the sound libraries.
+            Assert.Single(output.Split('\n'), l => l.Contains("[Audio] no sound device", StringComparison.Ordinal));
+            Assert.DoesNotContain("ALSA lib", output);
+        }
 
         var first = Screenshot.Load(Shot("first"));
         var playing = Screenshot.Load(Shot("playing"));
@@ -56,10 +62,59 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(Difference(mixedZhong, zhong) < 0.05, $"中 in the mixed line differs by {Difference(mixedZhong, zhong):P1}");
         Assert.True(Share(first.Ink(40 + 2 * Em, 40, 200, LineHeight)) > 0.05, "no Latin ink after 中文");
 
+        // Clipping: the red child fills its clipping parent (1000,40)-(1200,160) and nothing beyond it.
+        Assert.Equal((255, 0, 0), first[1001, 41]);
+        Assert.Equal((255, 0, 0), first[1198, 158]);
+        Assert.Equal(Background, first[996, 100]);
+        Assert.Equal(Background, first[1100, 164]);
+
+        // Horizontal fill: a quarter of (40,360)-(440,440) is drawn, from the left.
+        Assert.Equal((0, 255, 0), first[42, 400]);
+        Assert.Equal((0, 255, 0), first[138, 400]);
+        Assert.Equal(Background, first[142, 400]);
+
         // The video area (640,360)-(1280,631) shows the background until the first frame, then moving frames.
         Assert.True(first.ShareUnlike(640, 362, 640, 266, Background) < 0.01, "the video area was not blank at first");
         Assert.True(playing.ShareUnlike(640, 362, 640, 266, Background) > 0.5, "no video frame shown");
         Assert.True(playing.ShareChanged(later, 640, 362, 640, 266) > 0.05, "the video did not move on");
+    }
+
+    [XvfbFact]
+    public async Task Clicks_typing_copy_and_paste_reach_the_input_field_and_Escape_quits_as_the_back_key()
+    {
+        string app = CopyAppWithScene("DesktopInput.json");
+        string script = Path.Combine(_root, "script.txt");
+        File.WriteAllLines(script,
+        [
+            "wait Canvas/Field",
+            $"screenshot {Shot("ready")}",
+            "expect Canvas/Field hello 20",
+            "expect Canvas/Field hellohello 20",
+            "wait-log \"nothing logs this\" 30", // only the back key ends the run in time, with code 0
+        ]);
+
+        // A screen the window's size, so the window sits at (0, 0) and window pixels are screen pixels.
+        using var display = XvfbDisplay.Start(1280, 720);
+        var run = Task.Run(() => RunApp(app, display.Name, "--data-dir", Path.Combine(_root, "data"), "--script", script));
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(Shot("ready")) && !run.IsCompleted && DateTime.UtcNow < limit)
+            Thread.Sleep(20);
+        Assert.True(File.Exists(Shot("ready")), "the window did not come up");
+
+        using (var input = new XTestInput(display.Name))
+        {
+            input.Click(600, 240); // the field spans (200,200)-(1000,280)
+            input.Keys("h", "e", "l", "l", "o");
+            input.ControlKey("c");
+            input.ControlKey("v");
+            Thread.Sleep(300);
+            input.Keys("Escape");
+        }
+
+        var (code, output) = await run;
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("[Script] ok 4: expect Canvas/Field hellohello 20", output);
+        Assert.DoesNotContain("[Script] ok 5", output);
     }
 
     [Fact]
@@ -72,8 +127,8 @@ public sealed class DesktopWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_root, name + ".png");
 
-    /// <summary>Copies the built executable and puts the check scene and a test-pattern video in place.</summary>
-    private string CopyAppWithCheckScene()
+    /// <summary>Copies the built executable and puts a fixture scene and a test-pattern video in place.</summary>
+    private string CopyAppWithScene(string fixture)
     {
         string app = Path.Combine(_root, "app");
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
@@ -85,7 +140,7 @@ public sealed class DesktopWindowTests : IDisposable
 
         string scene = Path.Combine(app, "Resources", "Scenes", "Launcher.json");
         Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "DesktopCheck.json"), scene, overwrite: true);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", fixture), scene, overwrite: true);
         string video = Path.Combine(app, "StreamingAssets", "Chipvideo", "HotUpdate.mp4");
         Directory.CreateDirectory(Path.GetDirectoryName(video)!);
         TestClip.Make(video, "testsrc=size=192x82:rate=10", 3);

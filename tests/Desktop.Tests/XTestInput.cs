@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Real mouse and keyboard events on an X display through the XTest extension (libXtst), as a user's would arrive:
+/// the window under test reads them through its own event loop.
+/// </summary>
+public sealed partial class XTestInput : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    private readonly nint _display;
+
+    public XTestInput(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == 0)
+            throw new InvalidOperationException($"cannot connect to X display {display}");
+    }
+
+    /// <summary>Moves the pointer to a screen position and clicks the left button there.</summary>
+    public void Click(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        Flush();
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        Flush();
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        Flush();
+    }
+
+    /// <summary>Presses and releases each key named by its X keysym name ("h", "Escape", "BackSpace").</summary>
+    public void Keys(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            byte code = Code(name);
+            XTestFakeKeyEvent(_display, code, true, 0);
+            Flush();
+            XTestFakeKeyEvent(_display, code, false, 0);
+            Flush();
+        }
+    }
+
+    /// <summary>Presses a key while Control is held ("c" for copy, "v" for paste).</summary>
+    public void ControlKey(string name)
+    {
+        byte control = Code("Control_L"), code = Code(name);
+        XTestFakeKeyEvent(_display, control, true, 0);
+        Flush();
+        XTestFakeKeyEvent(_display, code, true, 0);
+        Flush();
+        XTestFakeKeyEvent(_display, code, false, 0);
+        Flush();
+        XTestFakeKeyEvent(_display, control, false, 0);
+        Flush();
+    }
+
+    private byte Code(string name)
+    {
+        nuint keysym = XStringToKeysym(name);
+        byte code = keysym == 0 ? (byte)0 : XKeysymToKeycode(_display, keysym);
+        return code != 0 ? code : throw new ArgumentException($"no key for '{name}' on this display");
+    }
+
+    /// <summary>Sends the events and gives the window a moment to read them as separate frames' input.</summary>
+    private void Flush()
+    {
+        XFlush(_display);
+        Thread.Sleep(60);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport(X11)]
+    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+}
