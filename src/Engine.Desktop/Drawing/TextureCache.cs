@@ -35,20 +35,11 @@ internal sealed class TextureCache : IDisposable
             return null;
         if (!_entries.TryGetValue(texture, out var entry))
         {
-            fixed (byte* data = pixels)
+            entry = new Entry
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry = new Entry { Gpu = Raylib.LoadTextureFromImage(image), Version = texture.Version };
-            }
-
-            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                Gpu = TextureUpload.Load(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8),
+                Version = texture.Version,
+            };
             _entries[texture] = entry;
             Uploads++;
         }

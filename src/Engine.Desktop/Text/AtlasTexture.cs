@@ -1,3 +1,4 @@
+using Engine.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Engine.Desktop.Text;
@@ -23,20 +24,7 @@ internal sealed class AtlasTexture : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (_texture.Id != 0)
                 Raylib.UnloadTexture(_texture);
-            fixed (byte* pixels = _atlas.Pixels)
-            {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = _atlas.Width,
-                    Height = _atlas.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedGrayAlpha,
-                };
-                _texture = Raylib.LoadTextureFromImage(image);
-            }
-
-            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            _texture = TextureUpload.Load(_atlas.Pixels, _atlas.Width, _atlas.Height, PixelFormat.UncompressedGrayAlpha);
             _generation = _atlas.Generation;
         }
         else if (_atlas.DirtyBottom > _atlas.DirtyTop)

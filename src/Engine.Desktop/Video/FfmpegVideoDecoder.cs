@@ -110,6 +110,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             StartWorker();
     }
 
+    /// <summary>
+    /// The input argument for a local file: with the "file:" protocol named, no part of the name (a "concat:" or
+    /// "http:" prefix, say) can make ffmpeg read anything else.
+    /// </summary>
+    internal static string FileInput(string path) => "file:" + Path.GetFullPath(path);
+
     /// <summary>Puts the next item of the current generation at the head; false when none is waiting.</summary>
     private bool Peek()
     {
@@ -189,7 +195,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", FileInput(_path), "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
                      "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={Width}:{Height}"), "pipe:1" })
             psi.ArgumentList.Add(a);
         Process p;

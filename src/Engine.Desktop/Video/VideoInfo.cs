@@ -21,7 +21,7 @@ public sealed record VideoInfo(int Width, int Height, double FrameRate)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate", "-of", "default=nw=1", "--", path })
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate", "-of", "default=nw=1", FfmpegVideoDecoder.FileInput(path) })
             psi.ArgumentList.Add(a);
         string output;
         try
