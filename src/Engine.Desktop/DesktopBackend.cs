@@ -24,6 +24,7 @@ public sealed class DesktopBackend : IEngineBackend
     private EngineHost? _host;
     private UiRenderer? _ui;
     private DeviceAudioOutput? _audio;
+    private TextPainter? _text;
     private bool _open;
     private bool _inFrame;
     private string? _pendingScreenshot;
@@ -34,17 +35,7 @@ public sealed class DesktopBackend : IEngineBackend
     /// <summary>The fonts text is drawn and measured with (after <see cref="Start"/>).</summary>
     public FontSet Fonts { get; private set; } = new([]);
 
-    internal TextPainter? Text { get; private set; }
-
-    internal UiRenderer? Renderer => _ui;
-
-    /// <summary>Extra drawing over the UI (tests, benchmarks).</summary>
-    internal Action<DesktopBackend>? DrawOver { get; set; }
-
     public bool CloseRequested { get; private set; }
-
-    /// <summary>Frames drawn so far.</summary>
-    public long FramesDrawn { get; private set; }
 
     /// <summary>Why no window can open here (no display to draw on), or null when one can.</summary>
     public static string? WhyNoDisplay()
@@ -67,8 +58,8 @@ public sealed class DesktopBackend : IEngineBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Fonts = new FontSet(FontLocator.FindDefaultFaces());
-        Text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
-        _ui = new UiRenderer(Text);
+        _text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
+        _ui = new UiRenderer(_text);
         _host = host;
         TextMeasure.Current = new FontTextMeasurer(Fonts);
         VideoPlayer.DecoderFactory = new FfmpegVideoDecoderFactory();
@@ -81,7 +72,7 @@ public sealed class DesktopBackend : IEngineBackend
         }
 
         UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Log.Info($"[Desktop] window {_options.Width}x{_options.Height}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
+        Log.Info($"[Desktop] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
     }
 
     public void BeginFrame()
@@ -127,8 +118,6 @@ public sealed class DesktopBackend : IEngineBackend
                 _ui.Time = _host?.RealTimeNow ?? 0;
                 _ui.Draw();
             }
-
-            DrawOver?.Invoke(this);
         }
         catch (Exception e)
         {
@@ -142,7 +131,6 @@ public sealed class DesktopBackend : IEngineBackend
         }
 
         Raylib.EndDrawing();
-        FramesDrawn++;
     }
 
     private static bool Capture(string path)
@@ -176,7 +164,7 @@ public sealed class DesktopBackend : IEngineBackend
         Clipboard.Install(null, null);
         _audio?.Dispose();
         _ui?.Dispose();
-        Text?.Dispose();
+        _text?.Dispose();
         Raylib.CloseWindow();
     }
 }

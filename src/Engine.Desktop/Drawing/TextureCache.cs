@@ -23,11 +23,6 @@ internal sealed class TextureCache : IDisposable
         public long LastUsed;
     }
 
-    /// <summary>Texture uploads so far (first uploads and updates).</summary>
-    public long Uploads { get; private set; }
-
-    public int Count => _entries.Count;
-
     /// <summary>The GPU texture showing the engine texture's current pixels, or null when it has none.</summary>
     public unsafe Texture2D? Get(UiTexture texture)
     {
@@ -41,7 +36,6 @@ internal sealed class TextureCache : IDisposable
                 Version = texture.Version,
             };
             _entries[texture] = entry;
-            Uploads++;
         }
         else if (entry.Version != texture.Version)
         {
@@ -50,7 +44,6 @@ internal sealed class TextureCache : IDisposable
             fixed (byte* data = pixels)
                 Raylib.UpdateTexture(entry.Gpu, data);
             entry.Version = texture.Version;
-            Uploads++;
         }
 
         entry.LastUsed = _frame;

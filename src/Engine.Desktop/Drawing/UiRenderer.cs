@@ -31,17 +31,11 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Seconds of real time, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    /// <summary>Graphics drawn in the last frame.</summary>
-    public int GraphicsDrawn { get; private set; }
-
-    public TextureCache Textures => _textures;
-
     /// <summary>Draws every root canvas into the window of the current size.</summary>
     public void Draw()
     {
         _window = new ScreenRect(0, 0, UiScreen.Width, UiScreen.Height);
         _scissorOn = false;
-        GraphicsDrawn = 0;
         foreach (var canvas in UiTree.RootCanvases())
         {
             float scale = canvas.ScaleFactor;
@@ -96,8 +90,6 @@ internal sealed class UiRenderer : IDisposable
                 DrawLabel(label, dim);
                 break;
         }
-
-        GraphicsDrawn++;
     }
 
     private void DrawImage(UiImage image, ScreenRect rect, UiColor tint)

@@ -21,8 +21,6 @@ internal sealed class TextPainter : IDisposable
 
     public GlyphAtlas Atlas { get; }
 
-    public FontSet Fonts => _fonts;
-
     /// <summary>Where the baseline sits in a line box of the given height, for a font size.</summary>
     public float BaselineIn(float lineTop, float lineHeight, float fontSize)
     {
@@ -59,14 +57,6 @@ internal sealed class TextPainter : IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(g.X, g.Y, g.Width, g.Height),
             new Rectangle(left, top, g.Width * k, g.Height * k), Vector2.Zero, 0, color);
         return advance;
-    }
-
-    /// <summary>Draws a string from its pen position; returns the pen position after it.</summary>
-    public float DrawString(string text, float x, float baseline, float fontSize, Color color)
-    {
-        foreach (var rune in text.EnumerateRunes())
-            x += DrawRune(rune.Value, x, baseline, fontSize, color);
-        return x;
     }
 
     private static bool IsBlank(int rune) => rune is ' ' or '\u00A0' or '\u3000' or '\t';
