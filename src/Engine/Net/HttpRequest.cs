@@ -179,6 +179,12 @@ public sealed class HttpRequest : IDisposable
 
     private static async Task<Outcome> Run(HttpRequestMessage message, ResponseHandler? handler, bool timed, CancellationToken token)
     {
+        if (message.RequestUri is { IsFile: true } local)
+        {
+            using (message)
+                return await ReadLocalFile(local.LocalPath, message.Method, handler, timed, token).ConfigureAwait(false);
+        }
+
         long code = 0;
         Dictionary<string, string>? headers = null;
         try
@@ -214,14 +220,42 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    /// <summary>A GET of a local path (streaming assets and the like): the file as the body, a connection error when it cannot be read.</summary>
+    private static async Task<Outcome> ReadLocalFile(string path, HttpMethod method, ResponseHandler? handler, bool timed, CancellationToken token)
+    {
+        if (method != HttpMethod.Get)
+            return new Outcome(HttpResult.ConnectionError, 0, "Only GET reads a local file: " + path, null, null);
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            string? failure = await Feed(file, file.Length, handler, token).ConfigureAwait(false);
+            return failure != null
+                ? new Outcome(HttpResult.DataProcessingError, 200, failure, null, null)
+                : new Outcome(HttpResult.Success, 200, null, null, null);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return new Outcome(HttpResult.ConnectionError, 0, timed ? "Request timeout" : "Request aborted", null, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Outcome(HttpResult.ConnectionError, 0, "Cannot read file: " + e.Message, null, null);
+        }
+    }
+
     /// <summary>Feeds the body to the handler; returns the handler's failure, null when it took everything in.</summary>
     private static async Task<string?> ReadBody(HttpResponseMessage response, ResponseHandler? handler, CancellationToken token)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await Feed(stream, response.Content.Headers.ContentLength, handler, token).ConfigureAwait(false);
+    }
+
+    private static async Task<string?> Feed(Stream stream, long? length, ResponseHandler? handler, CancellationToken token)
+    {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
-            if (!TryHandle(() => handler?.Begin(response.Content.Headers.ContentLength), out string? failure))
+            if (!TryHandle(() => handler?.Begin(length), out string? failure))
                 return failure;
             int n;
             while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)

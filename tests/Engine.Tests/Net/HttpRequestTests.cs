@@ -202,4 +202,21 @@ public sealed class HttpRequestTests : IDisposable
             Text = request.ResponseText;
         }
     }
+    [Fact]
+    public void A_get_of_a_local_path_reads_the_file_and_a_missing_file_is_a_connection_error()
+    {
+        string path = Path.Combine(_e.DataDir, "StreamingAssets", "ardo", "DefaultPackage", "DefaultPackage.version");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "v1");
+        var found = Finish(HttpRequest.Get(path));
+        Assert.Equal(HttpResult.Success, found.Result);
+        Assert.Equal("v1", found.ResponseText);
+        Assert.Equal(HttpResult.Success, Finish(HttpRequest.Get(new Uri(path).AbsoluteUri)).Result);
+
+        var missing = Finish(HttpRequest.Get(path + ".missing"));
+        Assert.Equal(HttpResult.ConnectionError, missing.Result);
+        Assert.StartsWith("Cannot read file: ", missing.Error);
+        Assert.Equal(HttpResult.ConnectionError, Finish(new HttpRequest(path, "POST")).Result);
+        Assert.DoesNotContain(_e.Entries, x => x.Kind != Engine.Diagnostics.LogKind.Log);
+    }
 }
