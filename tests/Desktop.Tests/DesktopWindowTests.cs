@@ -80,7 +80,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [XvfbFact]
-    public async Task Clicks_typing_copy_and_paste_reach_the_input_field_and_Escape_quits_as_the_back_key()
+    public async Task The_window_is_titled_with_the_product_name_and_takes_clicks_typing_copy_paste_and_Escape_as_the_back_key()
     {
         string app = CopyAppWithScene("DesktopInput.json");
         string script = Path.Combine(_root, "script.txt");
@@ -103,6 +103,7 @@ public sealed class DesktopWindowTests : IDisposable
 
         using (var input = new XTestInput(display.Name))
         {
+            Assert.Contains("Talmerix", input.WindowNames());
             input.Click(600, 240); // the field spans (200,200)-(1000,280)
             input.Keys("h", "e", "l", "l", "o");
             input.ControlKey("c");

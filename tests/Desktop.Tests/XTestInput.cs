@@ -58,6 +58,27 @@ public sealed partial class XTestInput : IDisposable
         Flush();
     }
 
+    /// <summary>The names of the top-level windows on the display.</summary>
+    public unsafe List<string> WindowNames()
+    {
+        var names = new List<string>();
+        nint root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out nint children, out uint count) == 0)
+            return names;
+        for (uint i = 0; i < count; i++)
+        {
+            if (XFetchName(_display, ((nint*)children)[i], out nint name) != 0 && name != 0)
+            {
+                names.Add(Marshal.PtrToStringUTF8(name) ?? string.Empty);
+                XFree(name);
+            }
+        }
+
+        if (children != 0)
+            XFree(children);
+        return names;
+    }
+
     private byte Code(string name)
     {
         nuint keysym = XStringToKeysym(name);
@@ -85,6 +106,18 @@ public sealed partial class XTestInput : IDisposable
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport(X11)]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport(X11)]
+    private static partial int XFetchName(nint display, nint window, out nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(nint data);
 
     [LibraryImport(X11)]
     private static partial byte XKeysymToKeycode(nint display, nuint keysym);
