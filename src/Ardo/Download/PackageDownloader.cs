@@ -22,6 +22,7 @@ public sealed class PackageDownloader : ArdoOperation
     private long _currentBytes;
     private int _progressQueued;
     private long _reportedBytes = -1;
+    private int _reportedFiles = -1;
     private bool _begun;
     private bool _cancelled;
 
@@ -178,9 +179,10 @@ public sealed class PackageDownloader : ArdoOperation
         Volatile.Write(ref _progressQueued, 0);
         CurrentFileCount = Volatile.Read(ref _doneFiles);
         CurrentBytes = Math.Clamp(Interlocked.Read(ref _currentBytes), 0, TotalBytes);
-        if (_cancelled || IsDone || CurrentBytes == _reportedBytes)
+        if (_cancelled || IsDone || (CurrentBytes == _reportedBytes && CurrentFileCount == _reportedFiles))
             return;
         _reportedBytes = CurrentBytes;
+        _reportedFiles = CurrentFileCount;
         float progress = TotalBytes > 0 ? (float)CurrentBytes / TotalBytes : 1f;
         Report(ProgressChanged, new DownloadProgressReport(PackageName, progress, TotalFileCount, CurrentFileCount, TotalBytes, CurrentBytes));
     }
