@@ -39,7 +39,14 @@ public sealed class TestEngine : IDisposable
                 Entries.Add(new LogEntry(kind, message, stack, true));
         };
         Log.MessageReceived += _capture;
+        Started?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised when a test engine has started. Each engine stands for a new process, so test assemblies use it to give
+    /// process-wide static state its initial values again.
+    /// </summary>
+    public static event Action<TestEngine>? Started;
 
     public ManualClock Clock { get; } = new();
     public EngineHost Host { get; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -6,15 +7,15 @@ namespace Game.Scripts.Main;
 /// <summary>Process-wide application state with built-in defaults.</summary>
 public static class AppData
 {
-    public static string ConfigVersion = "Config";
-    public static List<string> ApiUrls = new() { HostSettings.DevelopmentApiHost };
-    public static List<string> WsUrls = new() { HostSettings.WebSocketOf(HostSettings.DevelopmentApiHost) };
-    public static string ResUrl = HostSettings.DefaultResourceHost;
-    public static string ResVersion = "development";
-    public static string VideoVersion = "development";
-    public static string Development = "development";
-    public static string Staging = "staging";
-    public static string Production = "production";
+    public static string ConfigVersion;
+    public static List<string> ApiUrls;
+    public static List<string> WsUrls;
+    public static string ResUrl;
+    public static string ResVersion;
+    public static string VideoVersion;
+    public static string Development;
+    public static string Staging;
+    public static string Production;
 
     private static string? _clientGuid;
     private static DateTime _time;
@@ -22,6 +23,30 @@ public static class AppData
     private static string? _minimumAppVersion;
     private static bool _openLog;
     private static bool _uploadLog;
+
+    static AppData() => RestoreDefaults();
+
+    /// <summary>Gives every stored member its built-in default, as a new process does.</summary>
+    [MemberNotNull(nameof(ConfigVersion), nameof(ApiUrls), nameof(WsUrls), nameof(ResUrl), nameof(ResVersion),
+        nameof(VideoVersion), nameof(Development), nameof(Staging), nameof(Production))]
+    internal static void RestoreDefaults()
+    {
+        ConfigVersion = "Config";
+        ApiUrls = new() { HostSettings.DevelopmentApiHost };
+        WsUrls = new() { HostSettings.WebSocketOf(HostSettings.DevelopmentApiHost) };
+        ResUrl = HostSettings.DefaultResourceHost;
+        ResVersion = "development";
+        VideoVersion = "development";
+        Development = "development";
+        Staging = "staging";
+        Production = "production";
+        _clientGuid = null;
+        _time = default;
+        _currentAppVersion = null;
+        _minimumAppVersion = null;
+        _openLog = false;
+        _uploadLog = false;
+    }
 
     public static DateTime Time
     {

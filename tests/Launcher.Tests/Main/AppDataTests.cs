@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Platform;
 using Engine.Storage;
 using Game.Scripts.Main;
@@ -11,16 +10,9 @@ public class AppDataTests : IDisposable
     private const string Key = "Brenvoinfo-ClientGuid";
     private TestEngine _e;
 
-    public AppDataTests()
-    {
-        _e = new TestEngine();
-        ForgetCachedGuid();
-    }
+    public AppDataTests() => _e = new TestEngine();
 
     public void Dispose() => _e.Dispose();
-
-    private static void ForgetCachedGuid() =>
-        typeof(AppData).GetField("_clientGuid", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 
     [Fact]
     public void The_client_identifier_is_made_once_kept_under_the_company_key_and_read_back_after_a_restart()
@@ -36,8 +28,7 @@ public class AppDataTests : IDisposable
 
         string dir = _e.DataDir;
         _e.Host.Dispose();
-        _e = new TestEngine(dataDir: dir);
-        ForgetCachedGuid();
+        _e = new TestEngine(dataDir: dir); // a new process: nothing cached
         Assert.Equal(first, AppData.ClientGuid);
     }
 
