@@ -4,13 +4,17 @@ using Engine.Core;
 namespace Ardo;
 
 /// <summary>
-/// The one public key the app trusts for manifests: the setting <see cref="SettingName"/> (PEM text), or else the
-/// development key built into this assembly from .keys/dev-public.pem.
+/// The one public key the app trusts for manifests: the setting <see cref="SettingName"/> (PEM text), else the PEM
+/// file the setting <see cref="FileSettingName"/> names, else the development key built into this assembly from
+/// .keys/dev-public.pem.
 /// </summary>
 public static class TrustedKey
 {
     /// <summary>The app setting that holds the trusted public key as PEM.</summary>
     public const string SettingName = "ArdoTrustedKey";
+
+    /// <summary>The app setting that names a PEM file holding the trusted public key.</summary>
+    public const string FileSettingName = "ArdoTrustedKeyFile";
 
     private static readonly Lazy<string?> BuiltIn = new(ReadBuiltIn);
 
@@ -22,6 +26,8 @@ public static class TrustedKey
             var host = EngineHost.CurrentOrNull;
             if (host != null && host.Settings.TryGetValue(SettingName, out var pem) && !string.IsNullOrWhiteSpace(pem))
                 return pem;
+            if (host != null && host.Settings.TryGetValue(FileSettingName, out var file) && !string.IsNullOrWhiteSpace(file))
+                return File.Exists(file) ? File.ReadAllText(file) : null;
             return BuiltIn.Value;
         }
     }

@@ -36,7 +36,7 @@ public class PackTests
         Assert.True(File.Exists(Path.Combine(streaming, "ardo", "DefaultPackage", "DefaultPackage.version")));
 
         using var host = new LoopbackHost(outDir);
-        using var e = new TestEngine(settings: new Dictionary<string, string> { [TrustedKey.SettingName] = publicPem });
+        using var e = new TestEngine(settings: new Dictionary<string, string> { [TrustedKey.FileSettingName] = Path.Combine(keys, DevKeys.PublicFile) });
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
         HostUpdateTests.Update(e, package, host, expectFiles: main.Bundles.Count);
