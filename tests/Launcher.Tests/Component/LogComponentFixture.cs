@@ -12,12 +12,13 @@ internal sealed class LogComponentFixture : IDisposable
 {
     public static readonly DateTime StartLocal = new(2024, 3, 5, 14, 7, 9, DateTimeKind.Local);
 
-    public LogComponentFixture()
+    public LogComponentFixture(IReadOnlyDictionary<string, string>? settings = null)
     {
+        Engine = new TestEngine(settings: settings);
         LocalClock.Source = () => StartLocal.AddSeconds(Engine.Clock.Now);
     }
 
-    public TestEngine Engine { get; } = new();
+    public TestEngine Engine { get; }
 
     public string LogDir => Path.Combine(Engine.DataDir, "log");
 

@@ -1,8 +1,11 @@
 using System.Buffers;
+using System.Collections;
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Net;
 using Engine.Platform;
 using Game.Scripts.Main.Tools;
 
@@ -10,7 +13,8 @@ namespace Game.Scripts.Main.Component;
 
 /// <summary>
 /// Writes every main-thread engine log entry to a new file under the "log" folder of the persistent data folder,
-/// one file per set-up, holding back repeats of an entry within 1.5 s. Keeps the three newest older logs.
+/// one file per set-up, holding back repeats of an entry within 1.5 s. Keeps the three newest older logs, and zips
+/// and uploads the logs on request.
 /// </summary>
 public class LogComponent : ComponentSingleton<LogComponent>
 {
@@ -22,6 +26,8 @@ public class LogComponent : ComponentSingleton<LogComponent>
     private const float CleanInterval = 10.0f;
     private readonly Dictionary<string, float> _logTimestamps = new();
     private float _lastCleanTime = 0;
+    private static string ServerUrl => HostSettings.LogUploadHost;
+    private const string UploadLogZipRoute = "/Api/EventLog/UploadLogZip";
 
     /// <summary>Full path of the log folder; null until set-up has run.</summary>
     internal string? LogDir => _logDir;
@@ -52,6 +58,100 @@ public class LogComponent : ComponentSingleton<LogComponent>
     protected override void OnAppQuit()
     {
         Log.MessageReceived -= HandleLog;
+    }
+
+    /// <summary>An archive name for the current local time: date_time_clientid.zip.</summary>
+    public string GetLogZipName() =>
+        string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMdd_HHmmss}_{1}.zip", LocalClock.Now, AppData.ClientGuid);
+
+    /// <summary>
+    /// A routine that zips the folder's logs into <paramref name="fileName"/> inside the log folder, uploads the archive
+    /// and deletes it. A successful upload also deletes the older logs (the current one stays) and calls
+    /// <paramref name="onComplete"/>; a failed one calls <paramref name="onFail"/>. Nothing runs until the routine is started.
+    /// </summary>
+    /// <remarks>Main thread: the routine and both callbacks.</remarks>
+    public IEnumerator UploadZip(string fileName, Action? onComplete, Action? onFail)
+    {
+        if (!Directory.Exists(_logDir))
+            yield break;
+        string archivePath = Path.Combine(_logDir, fileName);
+        string[] logFiles = ListLogs(_logDir);
+        if (!WriteArchive(archivePath, logFiles))
+            yield break;
+
+        var form = new MultipartForm("media", fileName, "application/zip", File.ReadAllBytes(archivePath));
+        var request = HttpRequest.Post(ServerUrl + UploadLogZipRoute, form);
+        yield return request.Send();
+
+        if (request.Result == HttpResult.Success)
+        {
+            Log.Info("上传成功: " + request.ResponseText);
+            foreach (var path in logFiles)
+            {
+                if (path == _logPath)
+                    continue;
+                Log.Info("开始清理历史日志， Path: " + path);
+                File.Delete(path);
+            }
+
+            onComplete?.Invoke();
+        }
+        else
+        {
+            Log.Error("上传失败: " + request.Error);
+            onFail?.Invoke();
+        }
+
+        Log.Info("开始清理日志压缩包: " + archivePath);
+        File.Delete(archivePath);
+        request.Dispose();
+    }
+
+    /// <summary>Writes one deflated entry per log, named by the log's file name; false (after logging why) on any failure.</summary>
+    private static bool WriteArchive(string archivePath, string[] logFiles)
+    {
+        FileStream? file = null;
+        ZipArchive? zip = null;
+        try
+        {
+            Log.Info("开始压缩日志: " + archivePath);
+            file = new FileStream(archivePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var path in logFiles)
+            {
+                byte[] data = File.ReadAllBytes(path);
+                var entry = zip.CreateEntry(Path.GetFileName(path));
+                entry.LastWriteTime = new DateTimeOffset(LocalClock.Now);
+                using var stream = entry.Open();
+                stream.Write(data, 0, data.Length);
+            }
+
+            zip.Dispose();
+            zip = null;
+            Log.Info("日志已压缩为: " + archivePath);
+            file.Dispose();
+            file = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            CloseQuietly(zip);
+            CloseQuietly(file);
+            Log.Error("压缩日志时出错：" + e.Message);
+            return false;
+        }
+    }
+
+    private static void CloseQuietly(IDisposable? opened)
+    {
+        try
+        {
+            opened?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Already failing; the first error is the one reported.
+        }
     }
 
     /// <summary>The "*.log" files directly inside the folder, ordered by name so the listing is the same every time.</summary>

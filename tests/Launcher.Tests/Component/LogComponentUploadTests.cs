@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using DevHost;
+using Engine.Core;
+using Engine.Diagnostics;
+using Game.Scripts.Main;
+
+namespace Launcher.Tests.Component;
+
+public class LogComponentUploadTests
+{
+    private const string Route = "/Api/EventLog/UploadLogZip";
+
+    [Fact]
+    public void SuccessfulUploadSendsEveryLogAndKeepsOnlyTheCurrentOne()
+    {
+        using var host = new UploadHost();
+        using var f = new LogComponentFixture(host.HostSettings);
+        var older = WriteOlderLogs(f, "20240301_100000_a.log", "20240302_100000_b.log", "20240303_100000_c.log");
+        File.WriteAllText(Path.Combine(f.LogDir, "notes.txt"), "not a log");
+        var log = f.Create();
+        AppData.ClientGuid = "00112233445566778899aabbccddeeff";
+        f.At(5); // local 14:07:14, an even second: zip entry times keep two-second steps
+
+        string name = log.GetLogZipName();
+        Assert.Equal("20240305_140714_00112233445566778899aabbccddeeff.zip", name);
+        Assert.Equal(name, log.GetLogZipName());
+        string archive = Path.Combine(f.LogDir, name);
+        int completed = 0, failed = 0;
+        bool archiveDuringCallback = false;
+        var routine = log.StartRoutine(log.UploadZip(name, () =>
+        {
+            completed++;
+            archiveDuringCallback = File.Exists(archive);
+        }, () => failed++));
+        f.Engine.RunUntil(() => routine.IsDone);
+
+        var upload = Assert.Single(host.Journal.ForPath(Route));
+        Assert.Equal("POST", upload.Method);
+        Assert.Equal(HostRole.ProductionApi, upload.Role);
+        Assert.NotNull(upload.Upload);
+        Assert.Equal("media", upload.Upload.FieldName);
+        Assert.Equal("application/zip", upload.Upload.ContentType);
+        Assert.Equal(name, upload.Upload.FileName);
+
+        var entries = Unzip(upload.Upload.StoredPath);
+        string current = Path.GetFileName(log.LogPath!);
+        Assert.Equal(older.Keys.Append(current).Order(StringComparer.Ordinal), entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        foreach (var e in entries)
+        {
+            Assert.Equal(8, e.Method); // deflate
+            Assert.Equal(new[] { 2024, 3, 5, 14, 7, 14 }, e.Time);
+        }
+
+        foreach (var (file, bytes) in older)
+            Assert.Equal(bytes, entries.Single(e => e.Name == file).Data);
+        string archived = System.Text.Encoding.UTF8.GetString(entries.Single(e => e.Name == current).Data);
+        string now = File.ReadAllText(log.LogPath!);
+        Assert.StartsWith(archived, now);
+        Assert.EndsWith("] Log: 开始压缩日志: " + archive + "\n", archived);
+        Assert.Contains("] Log: 日志已压缩为: " + archive + "\n", now[archived.Length..]);
+
+        Assert.Equal((1, 0), (completed, failed));
+        Assert.True(archiveDuringCallback, "the archive is deleted after the callback");
+        Assert.False(File.Exists(archive));
+        Assert.Equal(new[] { current }, Directory.GetFiles(f.LogDir, "*.log").Select(Path.GetFileName));
+        Assert.True(File.Exists(Path.Combine(f.LogDir, "notes.txt")));
+        var messages = f.Engine.Messages.ToList();
+        Assert.Equal(older.Keys.Select(k => "开始清理历史日志， Path: " + Path.Combine(f.LogDir, k)),
+            messages.Where(m => m.StartsWith("开始清理历史日志", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith("上传成功: {", StringComparison.Ordinal));
+        Assert.Contains("开始清理日志压缩包: " + archive, messages);
+    }
+
+    [Fact]
+    public void OnlyTheCurrentLogAndNoCallbacks()
+    {
+        using var host = new UploadHost();
+        using var f = new LogComponentFixture(host.HostSettings);
+        var log = f.Create();
+
+        var routine = log.StartRoutine(log.UploadZip("only.zip", null, null));
+        f.Engine.RunUntil(() => routine.IsDone);
+
+        Assert.Null(routine.Error);
+        var upload = Assert.Single(host.Journal.ForPath(Route));
+        Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.Upload!.StoredPath).Select(e => e.Name));
+        Assert.Equal(new[] { log.LogPath }, Directory.GetFiles(f.LogDir));
+    }
+
+    [Theory]
+    [InlineData("status 500")]
+    [InlineData("connection refused")]
+    public void FailedUploadKeepsEveryLogAndDeletesTheArchive(string failure)
+    {
+        using var host = new UploadHost();
+        var settings = new Dictionary<string, string>(host.HostSettings);
+        if (failure == "status 500")
+            host.Faults.Add(FaultRule.Status(Route, 500));
+        else
+            settings["LogUploadHost"] = "http://127.0.0.1:" + ClosedPort();
+        using var f = new LogComponentFixture(settings);
+        WriteOlderLogs(f, "20240301_100000_a.log", "20240302_100000_b.log");
+        var log = f.Create();
+        var before = Directory.GetFiles(f.LogDir, "*.log").Order(StringComparer.Ordinal).ToArray();
+
+        int completed = 0, failed = 0;
+        var routine = log.StartRoutine(log.UploadZip("failed.zip", () => completed++, () => failed++));
+        f.Engine.RunUntil(() => routine.IsDone);
+
+        Assert.Equal((0, 1), (completed, failed));
+        Assert.Equal(before, Directory.GetFiles(f.LogDir, "*.log").Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(Path.Combine(f.LogDir, "failed.zip")));
+        var error = Assert.Single(f.Engine.Entries, e => e.Message.StartsWith("上传失败: ", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Error, error.Kind);
+        Assert.True(error.Message.Length > "上传失败: ".Length, "the client's error text follows");
+    }
+
+    [Fact]
+    public void ArchiveThatCannotBeWrittenEndsTheRoutineWithoutUploading()
+    {
+        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + ClosedPort() };
+        using var f = new LogComponentFixture(settings);
+        var log = f.Create();
+        int calls = 0;
+
+        var routine = log.StartRoutine(log.UploadZip(Path.Combine("missing", "x.zip"), () => calls++, () => calls++));
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, calls);
+        var error = Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error);
+        Assert.StartsWith("压缩日志时出错：", error.Message);
+        Assert.Single(Directory.GetFiles(f.LogDir));
+    }
+
+    [Fact]
+    public void MissingFolderEndsTheRoutineAtOnceWithoutAReport()
+    {
+        using var f = new LogComponentFixture();
+        var log = f.Create();
+        Directory.Delete(f.LogDir, recursive: true);
+        int entries = f.Engine.Entries.Count, calls = 0;
+
+        var routine = log.StartRoutine(log.UploadZip("x.zip", () => calls++, () => calls++));
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, calls);
+        Assert.Equal(entries, f.Engine.Entries.Count);
+        Assert.False(Directory.Exists(f.LogDir));
+    }
+
+    private static Dictionary<string, byte[]> WriteOlderLogs(LogComponentFixture f, params string[] names)
+    {
+        Directory.CreateDirectory(f.LogDir);
+        var written = new Dictionary<string, byte[]>();
+        foreach (var name in names)
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes("[2024-03-01 10:00:00] Log: older log " + name + "\n中文\n");
+            File.WriteAllBytes(Path.Combine(f.LogDir, name), bytes);
+            written[name] = bytes;
+        }
+
+        return written;
+    }
+
+    /// <summary>
+    /// A development host on free ports, started and stopped on the thread pool: the engine makes the test thread its
+    /// main loop, where an awaited continuation would wait for a frame that never comes.
+    /// </summary>
+    private sealed class UploadHost : IDisposable
+    {
+        private readonly DevHostServer _server = Task.Run(() => DevHostServer.StartAsync(new DevHostOptions())).GetAwaiter().GetResult();
+
+        public IReadOnlyDictionary<string, string> HostSettings => _server.HostSettings;
+        public DevHostJournal Journal => _server.Journal;
+        public FaultSet Faults => _server.Faults;
+
+        public void Dispose() => Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private sealed record ZipEntry(string Name, int Method, int[] Time, byte[] Data);
+
+    /// <summary>Reads an archive with python3's zipfile, a reader independent of the writer.</summary>
+    private static List<ZipEntry> Unzip(string path)
+    {
+        const string script = """
+            import base64, json, sys, zipfile
+            with zipfile.ZipFile(sys.argv[1]) as z:
+                assert z.testzip() is None
+                print(json.dumps([[i.filename, i.compress_type, list(i.date_time), base64.b64encode(z.read(i)).decode()] for i in z.infolist()]))
+            """;
+        var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        start.ArgumentList.Add(path);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "python3 zipfile failed: " + error);
+        return JsonDocument.Parse(output).RootElement.EnumerateArray().Select(e => new ZipEntry(
+            e[0].GetString()!,
+            e[1].GetInt32(),
+            e[2].EnumerateArray().Select(x => x.GetInt32()).ToArray(),
+            Convert.FromBase64String(e[3].GetString()!))).ToList();
+    }
+}
