@@ -61,47 +61,47 @@ public class LogComponentWriterTests
     [Fact]
     public void HeaderIsTheFirstEntryWithSixteenLines()
     {
-        var savedApi = AppData.ApiUrls;
-        var savedWs = AppData.WsUrls;
+        using var f = new LogComponentFixture();
+        AppData.ApiUrls = new List<string> { "https://api.one" };
+        AppData.WsUrls = new List<string> { "wss://a/ws", "wss://b/ws" };
+        AppData.ClientGuid = "0123456789abcdef0123456789abcdef";
+
+        var culture = CultureInfo.CurrentCulture;
+        LogComponent log;
         try
         {
-            using var f = new LogComponentFixture();
-            AppData.ApiUrls = new List<string> { "https://api.one" };
-            AppData.WsUrls = new List<string> { "wss://a/ws", "wss://b/ws" };
-            AppData.ClientGuid = "0123456789abcdef0123456789abcdef";
-
-            var log = f.Create();
+            // Only the header's time follows the device culture; names and entry lines never do.
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            log = f.Create();
             Log.Info("after");
-
-            string time = LogComponentFixture.StartLocal.ToString(CultureInfo.CurrentCulture);
-            string[] expected =
-            {
-                "[2024-03-05 14:07:09] Log: GameStart...",
-                "ClientGuid: 0123456789abcdef0123456789abcdef ",
-                "AppVersion: " + App.Version + " ",
-                "ApiUrls: https://api.one ",
-                "WsUrls: wss://a/ws,wss://b/ws ",
-                "ResUrl: " + AppData.ResUrl + " ",
-                "ResVersion: development ",
-                "VideoVersion: development ",
-                "OpenLog: False ",
-                "UploadLog: False ",
-                "DeviceModel: " + Device.Model + " ",
-                "DeviceType: Handheld ",
-                "DeviceName: " + Device.Name + " ",
-                "SystemMemorySize: " + Device.SystemMemorySize.ToString(CultureInfo.InvariantCulture) + " ",
-                "OperatingSystem: " + Device.OperatingSystem + " ",
-                "Time: " + time,
-                "[2024-03-05 14:07:09] Log: after",
-                "",
-            };
-            Assert.Equal(expected, LogComponentFixture.Read(log).Split('\n'));
         }
         finally
         {
-            AppData.ApiUrls = savedApi;
-            AppData.WsUrls = savedWs;
+            CultureInfo.CurrentCulture = culture;
         }
+
+        string[] expected =
+        {
+            "[2024-03-05 14:07:09] Log: GameStart...",
+            "ClientGuid: 0123456789abcdef0123456789abcdef ",
+            "AppVersion: " + App.Version + " ",
+            "ApiUrls: https://api.one ",
+            "WsUrls: wss://a/ws,wss://b/ws ",
+            "ResUrl: " + AppData.ResUrl + " ",
+            "ResVersion: development ",
+            "VideoVersion: development ",
+            "OpenLog: False ",
+            "UploadLog: False ",
+            "DeviceModel: " + Device.Model + " ",
+            "DeviceType: Handheld ",
+            "DeviceName: " + Device.Name + " ",
+            "SystemMemorySize: " + Device.SystemMemorySize.ToString(CultureInfo.InvariantCulture) + " ",
+            "OperatingSystem: " + Device.OperatingSystem + " ",
+            "Time: 05.03.2024 14:07:09",
+            "[2024-03-05 14:07:09] Log: after",
+            "",
+        };
+        Assert.Equal(expected, LogComponentFixture.Read(log).Split('\n'));
     }
 
     public static TheoryData<LogKind, string, string, string> Lines => new()
