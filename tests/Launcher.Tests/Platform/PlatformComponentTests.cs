@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -196,5 +197,13 @@ public class PlatformComponentTests
         var msg = new PlatformMsg { MsgId = 20, ParamString1 = "a", ParamString2 = "", ParamString3 = "" };
         Assert.Equal("PlatformMsg {{ MsgId = 20, ParamInt1 = 0, ParamInt2 = 0, ParamInt3 = 0, ParamString1 = \"a\", ParamString2 = \"\", ParamString3 = \"\" }}", msg.ToString());
         Assert.Equal("PlatformMsg {{ MsgId = -5, ParamInt1 = 0, ParamInt2 = 0, ParamInt3 = 0, ParamString1 = \"\", ParamString2 = \"\", ParamString3 = \"\" }}", new PlatformMsg { MsgId = -5 }.ToString());
+    }
+
+    [Fact]
+    public void TheCallbackIsDeclaredBeforeTheQueue()
+    {
+        var fields = typeof(PlatformComponent).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name);
+        Assert.Equal(["<OnPlatform>k__BackingField", "_msgQueue"], fields);
     }
 }

@@ -11,9 +11,9 @@ namespace Game.Scripts.Main.Platform;
 /// </summary>
 public class PlatformComponent : Engine.Core.Component
 {
-    private readonly Queue<PlatformMsg> _msgQueue = new();
-
     private Action<PlatformMsg>? OnPlatform { get; set; }
+
+    private readonly Queue<PlatformMsg> _msgQueue = new();
 
     /// <summary>Sets the delivery callback, replacing the one before; null removes it. Called on the main thread.</summary>
     public void SetOnPlatform(Action<PlatformMsg>? onPlatform) => OnPlatform = onPlatform;
