@@ -1,0 +1,79 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Storage;
+using Engine.UI;
+
+namespace Game.Scripts.Main;
+
+/// <summary>
+/// The download dialog of the package being updated: a question with the download's size, or, after
+/// <see cref="OnStorageSpaceFull"/>, the storage-full notice with one button. It works on the static state of
+/// <see cref="PackageUpdateManager"/>.
+/// </summary>
+public class UIDownloadTips : Engine.Core.Component
+{
+    public Button? btn_close;
+    public Button? btn_confirm;
+    public Label? tx_desc;
+    private bool isStorageFull;
+
+    /// <summary>Chooses the storage-full form; takes effect when called before the dialog starts.</summary>
+    public void OnStorageSpaceFull() => isStorageFull = true;
+
+    protected override void OnCreate()
+    {
+        btn_close?.OnClick.AddListener(OnClickClose);
+        btn_confirm?.OnClick.AddListener(OnConfirm);
+    }
+
+    protected override void OnStart() => OnRefresh();
+
+    private void OnRefresh()
+    {
+        if (isStorageFull)
+        {
+            btn_close!.Owner.SetActive(false);
+            btn_close.OnClick.RemoveAllListeners();
+            btn_confirm!.OnClick.RemoveAllListeners();
+            btn_confirm.OnClick.AddListener(OnClickClose);
+            tx_desc!.Text = "磁盘空间已满，请清理后再试";
+            return;
+        }
+
+        double mb = PackageUpdateManager.TotalDownloadBytes / 1048576.0;
+        string format;
+        if (PackageUpdateManager.hotUpdate)
+            format = "是否下载{0:F2}Mb资源";
+        else if (Prefs.HasKey(PackageUpdateManager.packageName))
+            format = "此章节有更新，是否下载{0:F2}Mb资源？";
+        else
+            format = "此章节大小：{0:F2}Mb，是否下载？";
+        string text = string.Format(CultureInfo.InvariantCulture, format, mb);
+        if (EngineObject.Exists(tx_desc))
+            tx_desc!.Text = text;
+    }
+
+    private void OnClickClose()
+    {
+        if (PackageUpdateManager.downloadType == PackageUpdateManager.DownloadType.DefaultPackage)
+        {
+            App.Quit();
+            return;
+        }
+
+        PackageUpdateManager.downloader?.Cancel();
+        PackageUpdateManager.downloader = null;
+        PackageUpdateManager._startDownloading = true;
+        PackageUpdateManager.downloadState = PackageUpdateManager.DownloadState.DownloadEnd;
+        PackageUpdateManager.packageName = "";
+        LoadHotUpdate.deletePackage = true;
+        EngineObject.Destroy(Owner);
+    }
+
+    private void OnConfirm()
+    {
+        PackageUpdateManager.StartDownload();
+        EngineObject.Destroy(Owner);
+    }
+}

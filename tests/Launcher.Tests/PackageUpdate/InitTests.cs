@@ -1,0 +1,162 @@
+using Ardo;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Game.Scripts.Main;
+using Pum = Game.Scripts.Main.PackageUpdateManager;
+
+namespace Launcher.Tests.PackageUpdate;
+
+public class InitTests
+{
+    [Theory]
+    [InlineData(Pum.DownloadType.DefaultPackage, "")]
+    [InlineData(Pum.DownloadType.VideoPackage, "Chapter01Video")]
+    public void An_empty_resource_host_ends_the_update_with_an_error_naming_the_kind(Pum.DownloadType type, string name)
+    {
+        using var f = new PackageUpdateFixture();
+        AppData.ResUrl = "";
+        Pum.downloadState = Pum.DownloadState.DownloadEnd;
+        var routine = f.StartInit(type, name);
+        f.Engine.Frame();
+        Assert.True(routine.IsDone);
+        Assert.Equal($"[{type}] The server address is not available. Please check the network.", routine.Error?.Message);
+        Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
+        Assert.Equal("", Pum.UpdateResUrl);
+        Assert.False(PackageManager.IsStarted);
+    }
+
+    [Fact]
+    public void The_main_package_is_brought_up_to_date_from_its_root_and_registered()
+    {
+        using var f = new PackageUpdateFixture();
+        f.BuildMain();
+        var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
+        Assert.Null(routine.Error);
+        string root = f.Server.ResourceBase + "/Quorrin/Android/development";
+        Assert.Equal(root, Pum.UpdateResUrl);
+        Assert.Equal("资源包", Pum.downloadName);
+        Assert.Contains("设置资源: DefaultPackage " + root, f.Messages);
+        Assert.Equal(["[DefaultPackage] Ardo初始化完成"], f.Logged("[DefaultPackage] Ardo"));
+        Assert.Contains("资源包初始化成功！", f.Messages);
+        Assert.NotNull(Pum.MainPackage);
+        Assert.Same(PackageManager.Find("DefaultPackage"), Pum.MainPackage);
+        Assert.Same(Pum.MainPackage, PackageManager.DefaultPackage);
+        Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
+        Assert.Null(Pum.package);
+        Assert.Equal("", Pum.packageName);
+        Assert.Contains("ReadyToDownload 更新完成 DefaultPackage", f.Messages);
+
+        // The second update of the process finds the same package and starts the manager no more.
+        var first = Pum.MainPackage;
+        f.RunInit(Pum.DownloadType.DefaultPackage);
+        Assert.Same(first, Pum.MainPackage);
+        Assert.Single(f.Logged("[DefaultPackage] Ardo"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_built_in_version_file_is_probed_by_kind_and_decides_whether_the_built_in_files_are_used(bool builtIn)
+    {
+        using var f = new PackageUpdateFixture();
+        f.BuildVideo("Chapter01Video");
+        string folder = Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "VideoPackage");
+        string probe = Path.Combine(folder, "VideoPackage.version");
+        if (builtIn)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(probe, "anything");
+        }
+
+        f.RunInit(Pum.DownloadType.VideoPackage, "Chapter01Video");
+        Assert.Equal(f.Server.ResourceBase + "/Quorrin/Video/development/Chapter01Video", Pum.UpdateResUrl);
+        Assert.Equal("视频包", Pum.downloadName);
+        Assert.Equal([(builtIn ? "本地存在 " : "本地不存在 ") + probe + " 文件"], f.Logged("本地"));
+        Assert.DoesNotContain(f.Engine.Entries, x => x.Kind is LogKind.Error or LogKind.Exception);
+        // Video files carry their extension on the host and in the cache.
+        Assert.Contains(f.CachedFiles("Chapter01Video"), x => x.EndsWith(".mp4", StringComparison.Ordinal));
+        Assert.Same(PackageManager.Find("Chapter01Video"), PackageManager.DefaultPackage);
+    }
+
+    [Fact]
+    public void A_common_package_comes_from_the_development_folder_and_becomes_the_default_package()
+    {
+        using var f = new PackageUpdateFixture();
+        f.BuildCommon("CommonUi");
+        f.RunInit(Pum.DownloadType.CommonPackage, "CommonUi");
+        Assert.Equal(f.Server.ResourceBase + "/Quorrin/Common/development/CommonUi", Pum.UpdateResUrl);
+        Assert.Equal("子资源包", Pum.downloadName);
+        Assert.Equal(["本地不存在 " + Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "CommonPackage", "CommonPackage.version") + " 文件"], f.Logged("本地"));
+        Assert.DoesNotContain(f.CachedFiles("CommonUi"), x => x.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Same(PackageManager.Find("CommonUi"), PackageManager.DefaultPackage);
+        Assert.True(Pum.InitCommonPackages.ContainsKey("CommonUi"));
+    }
+
+    [Fact]
+    public void Built_in_only_mode_set_from_outside_ends_after_the_manifest_step_without_registering()
+    {
+        using var f = new PackageUpdateFixture();
+        f.BuildMain(dir: Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "DefaultPackage"));
+        Pum.mPlayMode = PackagePlayMode.BuiltinOnly;
+        var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
+        Assert.Null(routine.Error);
+        Assert.Contains("资源包初始化成功！", f.Messages);
+        Assert.Contains("资源清单Succeed", f.Messages);
+        Assert.Null(Pum.MainPackage);
+        Assert.Equal("DefaultPackage", Pum.packageName);
+        Assert.NotNull(Pum.package);
+        Assert.Equal(Pum.DownloadState.Preparation, Pum.downloadState);
+        Assert.Equal(0, f.Server.Journal.Count);
+    }
+
+    [Fact]
+    public void In_the_editor_the_package_is_built_from_the_content_folder_and_registered()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "pkg-content-" + Guid.NewGuid().ToString("N"));
+        string package = Path.Combine(content, "packages", "DefaultPackage");
+        Directory.CreateDirectory(package);
+        File.WriteAllBytes(Path.Combine(package, "code.bin"), PackageUpdateFixture.Bytes(100, 3));
+        File.WriteAllText(Path.Combine(package, "package.json"),
+            """{"kind":"main","bundles":[{"name":"code","assets":[{"location":"Assets/Code","file":"code.bin"}]}]}""");
+        try
+        {
+            using var f = new PackageUpdateFixture(new DeviceProfile { Platform = RuntimePlatform.WindowsEditor },
+                new() { ["ArdoContentRoot"] = content });
+            Pum.mPlayMode = PackagePlayMode.Web;
+            var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
+            Assert.Null(routine.Error);
+            Assert.Equal(PackagePlayMode.EditorSimulation, Pum.mPlayMode);
+            Assert.NotNull(Pum.MainPackage);
+            Assert.Equal(PackagePlayMode.EditorSimulation, Pum.MainPackage!.Mode);
+            Assert.Contains("清理缓存完成", f.Messages);
+            Assert.Equal(0, f.Server.Journal.Count);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void On_the_web_player_the_update_runs_in_web_mode_against_the_resource_host()
+    {
+        using var f = new PackageUpdateFixture(new DeviceProfile { Platform = RuntimePlatform.WebPlayer });
+        f.BuildCommon("CommonUi");
+        var routine = f.RunInit(Pum.DownloadType.CommonPackage, "CommonUi");
+        Assert.Null(routine.Error);
+        Assert.Equal(PackagePlayMode.Web, Pum.mPlayMode);
+        Assert.Equal(PackagePlayMode.Web, Pum.InitCommonPackages["CommonUi"].Mode);
+        Assert.Contains("ReadyToDownload 更新完成 CommonUi", f.Messages);
+        Assert.Empty(f.Logged("本地"));
+    }
+
+    [Fact]
+    public void Remote_services_answer_the_root_a_slash_and_the_file_name_for_both_addresses()
+    {
+        var remote = new RemoteServices("http://h/r", "http://h/r");
+        Assert.Equal("http://h/r/a b.bundle", remote.MainUrl("a b.bundle"));
+        Assert.Equal("http://h/r/a b.bundle", remote.FallbackUrl("a b.bundle"));
+        Assert.Equal("http://h/r///x", new RemoteServices("http://h/r/", "y").MainUrl("/x"));
+        Assert.Equal("y/x", new RemoteServices("http://h/r/", "y").FallbackUrl("x"));
+    }
+}
