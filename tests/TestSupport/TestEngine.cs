@@ -14,6 +14,7 @@ public sealed class TestEngine : IDisposable
     public const double FrameSeconds = 1.0 / 60;
 
     private readonly Action<string, string, LogKind> _capture;
+    private readonly SynchronizationContext? _previousContext;
 
     public TestEngine(DeviceProfile? device = null, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null, string? resourcesPath = null)
     {
@@ -22,6 +23,7 @@ public sealed class TestEngine : IDisposable
         Directory.CreateDirectory(DataDir);
         Browser = new RecordingBrowser();
         BuiltinResources.ClearCache();
+        _previousContext = SynchronizationContext.Current;
         Host = new EngineHost(new EngineOptions
         {
             Clock = Clock,
@@ -97,6 +99,8 @@ public sealed class TestEngine : IDisposable
     {
         Log.MessageReceived -= _capture;
         Host.Dispose();
+        // The engine made this thread its main thread; give the test framework its context back.
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (OwnsDataDir)
         {
             try
