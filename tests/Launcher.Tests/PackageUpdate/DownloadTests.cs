@@ -193,6 +193,28 @@ public class DownloadTests
     }
 
     [Fact]
+    public void The_question_dialog_opened_during_a_chapter_download_cancels_it_and_the_update_ends_unregistered()
+    {
+        using var f = new PackageUpdateFixture();
+        var manifest = f.BuildVideo("Chapter01Video", bytes: 1_572_864);
+        f.Server.Faults.Add(FaultRule.Delay("/Quorrin/Video/development/Chapter01Video/" + manifest.Bundles[0].StoredName(true), 5000));
+        Pum.hotUpdate = false;
+        var routine = f.StartInit(Pum.DownloadType.VideoPackage, "Chapter01Video");
+        f.Engine.RunUntil(() => Pum.downloader != null && Pum._startDownloading);
+
+        var dialog = Engine.Resources.BuiltinResources.Load<Engine.Serialization.Template>("HotUpdate/UIDownloadTips")!.Instantiate(f.CanvasObject);
+        f.Engine.Frame();
+        Assert.Equal("此章节大小：1.50Mb，是否下载？", dialog.FindChild("panel/tx_desc")!.GetComponent<Label>()!.Text);
+        Assert.True(EventSystem.Click(Centre(dialog.FindChild("panel/btn_close")!)));
+        f.Engine.RunUntil(() => routine.IsDone);
+        Assert.Null(routine.Error);
+        Assert.True(LoadHotUpdate.deletePackage);
+        Assert.DoesNotContain(f.Messages, m => m.StartsWith("设置包体", StringComparison.Ordinal) || m.StartsWith("ReadyToDownload", StringComparison.Ordinal));
+        Assert.Empty(Pum.InitVideoPackages);
+        Assert.DoesNotContain(f.CachedFiles("Chapter01Video"), x => x.EndsWith(".mp4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_manifest_there_is_no_downloader_and_the_update_stops_with_an_error()
     {
         using var f = new PackageUpdateFixture();
