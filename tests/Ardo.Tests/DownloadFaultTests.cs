@@ -72,6 +72,40 @@ public class DownloadFaultTests
         Assert.NotNull(package.OpenAsset<TextAsset>("Assets/Game/Filler"));
     }
 
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public void A_large_file_cut_off_in_transfer_resumes_where_it_stopped_unless_the_result_fails_its_check(bool wrongFirstHalf, int requests)
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 1, 3 * 1024 * 1024, packages.MainRoot);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        string file = built.Bundles[0].File;
+        host.Faults.Add(FaultRule.Drop(TestPackages.RootPath + "/" + file, times: 1));
+        if (wrongFirstHalf)
+            host.Faults.Add(FaultRule.WrongBytes(TestPackages.RootPath + "/" + file, times: 1));
+        var package = Prepare(e, host, stallSeconds: 5);
+
+        var downloader = package.CreateDownloader(10, 3)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader);
+        Assert.True(downloader.Status == OperationStatus.Succeed, string.Join("; ", reports.Errors.Select(r => r.ErrorText)));
+
+        var tries = host.Server.Journal.ForPath(TestPackages.RootPath + "/" + file);
+        Assert.Equal(requests, tries.Count);
+        string? Range(int i) => tries[i].Headers.Where(h => h.Key == "Range").Select(h => h.Value).SingleOrDefault();
+        Assert.Null(Range(0));
+        Assert.Matches(@"^bytes=[1-9]\d*-$", Range(1));
+        if (wrongFirstHalf)
+            Assert.Null(Range(2));
+        Assert.Empty(reports.Errors);
+        Assert.Equal(downloader.TotalBytes, reports.Progress[^1].CurrentBytes);
+        Assert.True(reports.Progress.All(p => p.CurrentBytes <= p.TotalBytes));
+        AssertCacheHolds(built, [file]);
+    }
+
     [Fact]
     public void Cancel_mid_download_stops_the_transfers_keeps_verified_files_and_leaves_no_partial_file()
     {

@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
@@ -17,21 +18,29 @@ internal enum FetchOutcome
 }
 
 /// <summary>
-/// One try at one file: streams the answer into a temporary file while hashing it, and moves it into the cache only
-/// when its size and SHA-256 match the manifest. Whatever happens, no partial file is left behind.
+/// One try at one file: streams the answer into its temporary file while hashing it, and moves it into the cache only
+/// when its size and SHA-256 match the manifest. A large file cut off in transfer is kept for the next try, which
+/// asks for the rest; content that failed its check, a cancel and a full disk discard it.
 /// </summary>
 internal static class FileFetcher
 {
+    /// <summary>Smallest file whose partial download is kept for a resumed try.</summary>
+    public const long ResumeMinimum = 1024 * 1024;
+
     private const int MaxBuffer = 256 * 1024;
 
-    /// <param name="received">Called on the worker with each chunk's length (negative to take back a failed try).</param>
+    /// <param name="received">Called on the worker with each chunk's length (negative to take bytes back).</param>
     public static async Task<(FetchOutcome Outcome, string Error)> FetchAsync(
-        DownloadTarget target, DownloadFile file, string url, Action<long> received, CancellationToken cancel)
+        DownloadTarget target, DownloadFile file, string url, PartialDownload partial, Action<long> received, CancellationToken cancel)
     {
         long size = file.Bundle.Size;
-        string temp = target.Cache.NewTempPath(file.StoredName);
-        long got = 0;
-        bool committed = false;
+        long have = File.Exists(partial.Path) ? new FileInfo(partial.Path).Length : 0;
+        if (have > 0 && (size < ResumeMinimum || have >= size || have != partial.Counted))
+        {
+            partial.Discard(received);
+            have = 0;
+        }
+
         SafeFileHandle? handle = null;
         byte[]? buffer = null;
         var stall = TimeSpan.FromSeconds(target.StallSeconds);
@@ -40,16 +49,33 @@ internal static class FileFetcher
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0)
+                request.Headers.Range = new RangeHeaderValue(have, null);
             using var response = await ArdoHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} for {url}");
-            if (response.Content.Headers.ContentLength is long announced && announced != size)
-                return (FetchOutcome.Failed, Text($"The host announces {announced} bytes, the manifest {size}, for {url}"));
+            bool resumed = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
+                && response.Content.Headers.ContentRange is { From: long from, Length: long total } && from == have && total == size;
+            if (have > 0 && !resumed)
+            {
+                if (response.StatusCode != HttpStatusCode.OK)
+                    return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} does not fit the range asked for, from {url}");
+                partial.Discard(received);
+                have = 0;
+            }
 
-            handle = target.OpenTemp(temp, size);
-            await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is long announced && announced != size - have)
+                return Discarded(partial, received, Text($"The host announces {announced} bytes, the manifest {size - have}, for {url}"));
+
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(size, 4096, MaxBuffer));
+            if (resumed)
+                HashExisting(partial.Path, have, hash, buffer);
+            handle = resumed
+                ? File.OpenHandle(partial.Path, FileMode.Open, FileAccess.Write, FileShare.None)
+                : target.OpenTemp(partial.Path, size);
+            await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
+            long got = have;
             while (true)
             {
                 int n = await body.ReadAsync(buffer, attempt.Token).ConfigureAwait(false);
@@ -57,10 +83,11 @@ internal static class FileFetcher
                     break;
                 attempt.CancelAfter(stall);
                 if (got + n > size)
-                    return (FetchOutcome.Failed, Text($"The host sends more than the {size} bytes of the manifest for {url}"));
+                    return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {url}"));
                 hash.AppendData(buffer, 0, n);
                 RandomAccess.Write(handle, new ReadOnlySpan<byte>(buffer, 0, n), got);
                 got += n;
+                partial.Counted += n;
                 received(n);
             }
 
@@ -68,23 +95,28 @@ internal static class FileFetcher
                 return (FetchOutcome.Failed, Text($"The answer ended after {got} of {size} bytes for {url}"));
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (sha != file.Bundle.Sha256)
-                return (FetchOutcome.Failed, $"SHA-256 mismatch for {url}: got {sha}, manifest {file.Bundle.Sha256}");
+                return Discarded(partial, received, $"SHA-256 mismatch for {url}: got {sha}, manifest {file.Bundle.Sha256}");
             handle.Dispose();
             handle = null;
-            target.Cache.Commit(temp, file.StoredName, size, sha);
-            committed = true;
+            target.Cache.Commit(partial.Path, file.StoredName, size, sha);
+            // The bytes now belong to a verified file and stay counted.
+            partial.Counted = 0;
             return (FetchOutcome.Verified, string.Empty);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
+            Close(ref handle);
+            partial.Discard(received);
             return (FetchOutcome.Cancelled, "Download cancelled.");
         }
         catch (OperationCanceledException)
         {
             return (FetchOutcome.Failed, Text($"No data for {target.StallSeconds} s from {url}"));
         }
-        catch (IOException e) when (IsDiskFull(e))
+        catch (IOException e) when (FileFetcherErrors.IsDiskFull(e))
         {
+            Close(ref handle);
+            partial.Discard(received);
             return (FetchOutcome.FailedForGood, "Disk full: " + e.Message);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
@@ -96,17 +128,40 @@ internal static class FileFetcher
             handle?.Dispose();
             if (buffer != null)
                 ArrayPool<byte>.Shared.Return(buffer);
-            if (!committed)
-            {
-                AtomicFile.TryDelete(temp);
-                if (got > 0)
-                    received(-got);
-            }
         }
     }
 
-    /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
-    internal static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 112 or 39;
+    private static (FetchOutcome, string) Discarded(PartialDownload partial, Action<long> received, string error)
+    {
+        partial.Discard(received);
+        return (FetchOutcome.Failed, error);
+    }
+
+    private static void Close(ref SafeFileHandle? handle)
+    {
+        handle?.Dispose();
+        handle = null;
+    }
+
+    private static void HashExisting(string path, long length, IncrementalHash hash, byte[] buffer)
+    {
+        using var existing = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        long left = length;
+        while (left > 0)
+        {
+            int n = existing.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n == 0)
+                throw new IOException($"The partial file {path} is shorter than expected.");
+            hash.AppendData(buffer, 0, n);
+            left -= n;
+        }
+    }
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
+
+internal static class FileFetcherErrors
+{
+    /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    public static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 112 or 39;
 }

@@ -122,39 +122,38 @@ public sealed class PackageDownloader : ArdoOperation
     {
         var target = _target!;
         MainThread.Post(() => Report(FileStarted, new FileStartReport(PackageName, file.StoredName, file.Bundle.Size)));
+        var partial = new PartialDownload(target.Cache.NewTempPath(file.StoredName));
         string error = string.Empty;
-        for (int attempt = 0; attempt <= Retries; attempt++)
+        try
         {
-            if (attempt > 0)
+            for (int attempt = 0; attempt <= Retries; attempt++)
             {
-                try
-                {
+                if (attempt > 0)
                     await Task.Delay(TimeSpan.FromSeconds(target.RetryDelaySeconds * attempt), token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
+                string url = attempt % 2 == 0 ? target.Remote.MainUrl(file.StoredName) : target.Remote.FallbackUrl(file.StoredName);
+                var (outcome, message) = await FileFetcher.FetchAsync(target, file, url, partial, OnReceived, token).ConfigureAwait(false);
+                if (outcome == FetchOutcome.Verified)
                 {
-                    return;
-                }
-            }
-
-            string url = attempt % 2 == 0 ? target.Remote.MainUrl(file.StoredName) : target.Remote.FallbackUrl(file.StoredName);
-            var (outcome, message) = await FileFetcher.FetchAsync(target, file, url, OnReceived, token).ConfigureAwait(false);
-            switch (outcome)
-            {
-                case FetchOutcome.Verified:
                     Interlocked.Increment(ref _doneFiles);
                     QueueProgress();
                     return;
-                case FetchOutcome.Cancelled:
+                }
+
+                if (outcome == FetchOutcome.Cancelled)
                     return;
-                case FetchOutcome.FailedForGood:
-                    error = message;
-                    attempt = Retries;
-                    break;
-                default:
-                    error = message;
+                error = message;
+                if (outcome == FetchOutcome.FailedForGood)
                     break;
             }
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        finally
+        {
+            // Whatever the end, no partial file stays behind.
+            partial.Discard(OnReceived);
         }
 
         Interlocked.Increment(ref _failedFiles);
