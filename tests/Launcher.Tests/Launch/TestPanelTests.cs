@@ -8,14 +8,7 @@ namespace Launcher.Tests.Launch;
 public class TestPanelTests : IDisposable
 {
     private readonly TestEngine _e = new();
-    private readonly (List<string> Api, List<string> Ws, string Res, string ResVersion, string VideoVersion) _saved =
-        (AppData.ApiUrls, AppData.WsUrls, AppData.ResUrl, AppData.ResVersion, AppData.VideoVersion);
-
-    public void Dispose()
-    {
-        (AppData.ApiUrls, AppData.WsUrls, AppData.ResUrl, AppData.ResVersion, AppData.VideoVersion) = _saved;
-        _e.Dispose();
-    }
+    public void Dispose() => _e.Dispose();
 
     private static string Key(string suffix) => "Talmerix" + suffix;
 

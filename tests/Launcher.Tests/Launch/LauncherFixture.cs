@@ -1,0 +1,216 @@
+using System.Reflection;
+using PersistedAssemblyBuilder = System.Reflection.Emit.PersistedAssemblyBuilder;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Ardo;
+using Ardo.Building;
+using Ardo.Format;
+using DevHost;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Serialization;
+using Engine.UI;
+using Game.Scripts.Main;
+using Game.Scripts.Main.Component;
+using Launcher.Tests.PackageUpdate;
+using TestSupport;
+
+namespace Launcher.Tests.Launch;
+
+/// <summary>
+/// The built-in launcher scene in a headless engine on a manual clock, against a development host on free ports
+/// whose resource folder holds a signed main package; the update state and the endpoints are put back afterwards.
+/// </summary>
+internal sealed class LauncherFixture : IDisposable
+{
+    public const string DllFolder = "Assets/Game/Resources_moved/HotUpdateDlls/";
+    public const string ProbeType = "HotUpdate.ContentProbe";
+    public static readonly DateTime StartLocal = new(2025, 3, 8, 9, 5, 30, DateTimeKind.Local);
+
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public LauncherFixture(NetworkReachability network = NetworkReachability.ViaLocalAreaNetwork, Action<DevHostOptions>? configure = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "launcher-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Resources);
+        var options = new DevHostOptions { ResourceRoot = Resources, ConfigFile = ConfigFile };
+        configure?.Invoke(options);
+        Server = DevHostServer.Start(options);
+        var settings = new Dictionary<string, string>(Server.HostSettings) { [TrustedKey.SettingName] = _key.ExportSubjectPublicKeyInfoPem() };
+        PackageManager.Shutdown();
+        Device = new DeviceProfile { Network = network };
+        Engine = new TestEngine(Device, settings);
+        PackageUpdateFixture.ResetState();
+        LocalClock.Source = () => StartLocal.AddSeconds(Engine.Clock.Now);
+        Log.MessageReceived += Stamp;
+        Engine.Host.Scenes.SceneLoaded += s => SceneLoads.Add((s.Name, Engine.Clock.Now));
+    }
+
+    public string Folder { get; }
+    public string Resources => Path.Combine(Folder, "resources");
+    public string ConfigFile => Path.Combine(Folder, "config.json");
+    public string MainFolder => Path.Combine(Resources, "Quorrin", "Android", "development");
+    public DevHostServer Server { get; }
+    public DeviceProfile Device { get; }
+    public TestEngine Engine { get; }
+
+    /// <summary>Log entries with the manual clock's reading when they were written.</summary>
+    public List<(double Time, LogKind Kind, string Message)> Stamped { get; } = new();
+
+    public List<(string Name, double Time)> SceneLoads { get; } = new();
+
+    public void WriteReleaseNotes(string text) => WriteResource("Quorrin/HotUpdateLog.txt", text);
+
+    public void WriteResource(string path, string text)
+    {
+        string full = Path.Combine(Resources, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>
+    /// A main package with the code image, the three base images and a content scene whose one object carries a
+    /// component of the code image. Null entries leave an asset out.
+    /// </summary>
+    public PackageManifest BuildMain(byte[]? code = null, IReadOnlyDictionary<string, byte[]?>? bases = null)
+    {
+        var dlls = new List<AssetInput>();
+        if ((code ?? HotUpdateImage.Value) is { } image)
+            dlls.Add(AssetInput.FromBytes(DllFolder + "HotUpdate", AssetKind.Bytes, image));
+        foreach (var name in new[] { "mscorlib", "System", "System.Core" })
+        {
+            byte[]? bytes = bases != null && bases.TryGetValue(name, out var b) ? b : File.ReadAllBytes(Path.Combine(ContentPackage.RuntimeFolder, name + ".dll"));
+            if (bytes != null)
+                dlls.Add(AssetInput.FromBytes(DllFolder + name, AssetKind.Bytes, bytes));
+        }
+
+        string scene = $$"""{"name": "Launch", "objects": [{"name": "ContentRoot", "components": [{"type": "{{ProbeType}}"}]}]}""";
+        return PackageBuilder.Build("DefaultPackage",
+        [
+            new BundleInput("hotupdate", ".bundle", dlls),
+            new BundleInput("scenes", ".bundle", [AssetInput.FromBytes("Assets/Game/Scenes/Launch", AssetKind.Scene, Encoding.UTF8.GetBytes(scene))]),
+        ], MainFolder, _key);
+    }
+
+    /// <summary>An assembly "HotUpdate" holding one component type, made once per test run.</summary>
+    public static readonly Lazy<byte[]> HotUpdateImage = new(() =>
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName("HotUpdate"), typeof(object).Assembly);
+        var module = builder.DefineDynamicModule("HotUpdate");
+        var type = module.DefineType(ProbeType, TypeAttributes.Public | TypeAttributes.Class, typeof(Engine.Core.Component));
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.CreateType();
+        using var stream = new MemoryStream();
+        builder.Save(stream);
+        return stream.ToArray();
+    });
+
+    public void LoadScene() => BuiltinResources.Load<Template>("Scenes/Launcher")!.LoadAsScene(SceneLoadMode.Single);
+
+    /// <summary>The active object at a path of names below a root object of the open scenes.</summary>
+    public SceneObject? At(string path) => Find(path) is { ActiveInHierarchy: true } found ? found : null;
+
+    /// <summary>The object at a path, shown or hidden.</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = Engine.Host.Scenes.AllObjects().FirstOrDefault(o => o.Parent == null && o.Name == parts[0]);
+        return root == null || parts.Length == 1 ? root : root.FindChild(parts[1]);
+    }
+
+    public bool IsShown(string path) => At(path) != null;
+
+    /// <summary>Clicks a button as the event system does: only an active, interactable one reacts.</summary>
+    public void Click(string path)
+    {
+        var obj = At(path) ?? throw new InvalidOperationException($"No active object at {path}.");
+        obj.GetComponent<Button>()!.OnPointerClick(new PointerClick(default, obj));
+    }
+
+    public string Text(string path) => (At(path) ?? throw new InvalidOperationException($"No active object at {path}.")).GetComponent<Label>()!.Text;
+
+    public T Component<T>(string path) where T : class => Find(path)!.GetComponent<T>()!;
+
+    /// <summary>Runs the start and confirms the environment panel as it stands.</summary>
+    public void ConfirmPanel()
+    {
+        Engine.RunUntil(() => IsShown("Canvas/TestPanel"));
+        Engine.Frame();
+        Click("Canvas/TestPanel/Panel/BtnConfirm");
+    }
+
+    public void RunUntilHandOver(double seconds = 30) => Engine.RunUntil(() => At("ContentRoot") != null, seconds);
+
+    /// <summary>Telemetry the event host received, in order: "B:source>target" and "R:event".</summary>
+    public List<string> Telemetry()
+    {
+        var list = new List<string>();
+        foreach (var entry in Server.Journal.Entries)
+        {
+            if (entry.Path == "/Api/EventLog/BehavioralByGuest")
+            {
+                using var doc = JsonDocument.Parse(entry.Body);
+                list.Add($"B:{doc.RootElement.GetProperty("Source").GetString()}>{doc.RootElement.GetProperty("Target").GetString()}");
+            }
+            else if (entry.Path == "/Api/EventLog/RecordByGuest")
+            {
+                using var doc = JsonDocument.Parse(entry.Body);
+                list.Add("R:" + doc.RootElement.GetProperty("Event").GetInt32());
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Waits (frames on the manual clock) until the event host holds that many telemetry requests.</summary>
+    public List<string> TelemetryWhenCount(int count)
+    {
+        Engine.RunUntil(() => Telemetry().Count >= count);
+        return Telemetry();
+    }
+
+    /// <summary>
+    /// Waits without running frames until the event host holds that many telemetry requests, so that requests the
+    /// next frames send cannot overtake them on the way.
+    /// </summary>
+    public void AwaitTelemetry(int count)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (Telemetry().Count < count)
+        {
+            if (DateTime.UtcNow > limit)
+                throw new TimeoutException($"The event host got {Telemetry().Count} of {count} requests.");
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>The telemetry as pairs in the order of their steps; the two requests of a pair may arrive either way.</summary>
+    public List<string> TelemetryPairs() =>
+        Telemetry().Chunk(2).Select(pair => string.Join(" ", pair.Order(StringComparer.Ordinal))).ToList();
+
+    public List<string> Logged(string prefix, LogKind? kind = null) =>
+        Stamped.Where(x => x.Message.StartsWith(prefix, StringComparison.Ordinal) && (kind == null || x.Kind == kind)).Select(x => x.Message).ToList();
+
+    private void Stamp(string message, string stack, LogKind kind) => Stamped.Add((Engine.Clock.Now, kind, message));
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= Stamp;
+        LocalClock.Reset();
+        PackageUpdateFixture.ResetState();
+        PackageManager.Shutdown();
+        Engine.Dispose();
+        Server.Dispose();
+        _key.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
