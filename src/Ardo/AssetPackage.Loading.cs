@@ -44,6 +44,20 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
+    /// The file on this device that holds exactly the asset's bytes (an asset alone in its bundle, such as a video),
+    /// for players that read a file; null when the asset is unknown, shares its bundle or is not on this device.
+    /// </summary>
+    public string? AssetFilePath(string location)
+    {
+        var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
+        var entry = manifest.Find(location);
+        if (entry == null || _sources == null)
+            return null;
+        var bundle = manifest.Bundles[entry.Bundle];
+        return entry.Offset == 0 && entry.Length == bundle.Size ? _sources.ReadablePath(bundle) : null;
+    }
+
+    /// <summary>
     /// Opens a scene of the package: its objects are created at the next frame (after <see cref="SceneLoadOperation.Activate"/>
     /// when suspended), with component types found in every loaded assembly.
     /// </summary>

@@ -54,6 +54,10 @@ public class PackTests
         Assert.Equal([video.Bundles[0].File + ".mp4"], downloader.FileNames);
         downloader.Begin();
         e.Succeeds(downloader);
+        string clip = videoPackage.AssetFilePath("Assets/V/clip")!;
+        Assert.EndsWith(".mp4", clip);
+        Assert.Equal(TestPackages.RandomBytes(1000, 3), File.ReadAllBytes(clip));
+        Assert.Null(package.AssetFilePath("Assets/Game/Nothing"));
     }
 
     [Fact]
