@@ -21,9 +21,16 @@ public static class JsonMapper
 
     /// <summary>
     /// A new object of the type read from JSON text: null for empty text or the literal null. Text that is not one
-    /// JSON value of that shape, or a member value that does not suit its member, throws <see cref="JsonException"/>.
+    /// JSON value of that shape, or a member value that does not suit its member, throws <see cref="JsonException"/>;
+    /// so does "no value" for a type that cannot be null (a struct).
     /// </summary>
-    public static T? FromJson<T>(string? json) => (T?)FromJson(json, typeof(T));
+    public static T? FromJson<T>(string? json)
+    {
+        object? value = FromJson(json, typeof(T));
+        if (value == null && typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null)
+            throw new JsonException($"Cannot read {typeof(T).Name} from JSON: there is no value.");
+        return (T?)value;
+    }
 
     /// <summary>Non-generic form of <see cref="FromJson{T}(string?)"/>.</summary>
     public static object? FromJson(string? json, Type type)

@@ -108,8 +108,12 @@ public sealed class JsonMapperTests
     [InlineData("")]
     [InlineData("  \n")]
     [InlineData("null")]
-    public void Empty_text_or_the_literal_null_gives_no_object(string? json) =>
+    public void Empty_text_or_the_literal_null_gives_no_object(string? json)
+    {
         Assert.Null(JsonMapper.FromJson<Answer>(json));
+        Assert.Null(JsonMapper.FromJson<int?>(json));
+        Assert.Throws<JsonException>(() => JsonMapper.FromJson<int>(json));
+    }
 
     [Theory]
     [InlineData("2024-03-05T14:07:11", 2024, 3, 5, 14, 7, 11)]
