@@ -18,7 +18,7 @@ public static class Program
         LaunchOptions options;
         try
         {
-            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys);
+            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys.Append(Ardo.TrustedKey.SettingName));
         }
         catch (ArgumentException e)
         {
