@@ -69,7 +69,7 @@ public sealed partial class AssetPackage
                 {
                     bytes = await ArdoHttp.GetBytesAsync(url, timeout, MaxManifestBytes).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or TaskCanceledException)
+                catch (Exception e)
                 {
                     error = $"The manifest of {Name} could not be fetched: {e.Message}";
                     continue;

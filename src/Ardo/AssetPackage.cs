@@ -137,8 +137,9 @@ public sealed partial class AssetPackage
                     });
                     return;
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or FormatException or TaskCanceledException)
+                catch (Exception e)
                 {
+                    // Every failure, a malformed address included, ends as the operation's error text.
                     error = e.Message;
                 }
             }
@@ -223,7 +224,7 @@ public sealed partial class AssetPackage
                     cache.CleanUnused(keepFiles, keepManifests);
                 op.FinishFromAnyThread(OperationStatus.Succeed);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 op.FinishFromAnyThread(OperationStatus.Failed, $"The cache of {Name} could not be cleaned: {e.Message}");
             }

@@ -200,5 +200,9 @@ public class PackageLifecycleTests
         Assert.Contains("Builtin source", wrongKind.Error);
         Assert.Contains("No package", package.Setup(new BuiltinModeSetup(FileSource.Builtin())).Error);
         Assert.False(package.IsSetUp);
+
+        e.Succeeds(package.Setup(TestPackages.HostSetup("not an address")));
+        Assert.Equal(OperationStatus.Failed, e.Wait(package.RequestVersion(true, 60)).Status);
+        Assert.Equal(OperationStatus.Failed, e.Wait(package.UpdateManifest("v1", 60)).Status);
     }
 }

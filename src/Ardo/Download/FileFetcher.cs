@@ -123,6 +123,13 @@ internal static class FileFetcher
         {
             return (FetchOutcome.Failed, $"{e.Message} ({url})");
         }
+        catch (Exception e)
+        {
+            // Anything else (a malformed address, a cache folder gone) fails the try and drops what it wrote.
+            Close(ref handle);
+            partial.Discard(received);
+            return (FetchOutcome.Failed, $"{e.GetType().Name}: {e.Message} ({url})");
+        }
         finally
         {
             handle?.Dispose();

@@ -92,7 +92,7 @@ public sealed class PackageDownloader : ArdoOperation
         var tasks = new Task[workers];
         for (int i = 0; i < workers; i++)
             tasks[i] = Task.Run(WorkAsync);
-        Task.WhenAll(tasks).ContinueWith(_ => MainThread.Post(() => End(_failedFiles == 0)), TaskScheduler.Default);
+        Task.WhenAll(tasks).ContinueWith(t => MainThread.Post(() => End(!t.IsFaulted && _failedFiles == 0)), TaskScheduler.Default);
     }
 
     /// <summary>Stops the download; no further reports. Main thread.</summary>
