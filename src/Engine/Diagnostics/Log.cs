@@ -30,9 +30,10 @@ public static class Log
     /// <summary>When false, entries are not echoed to standard output (benchmarks).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
-    public static void Info(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", CaptureStack());
+    // Plain entries and warnings carry no stack trace: capturing one costs tens of microseconds and nothing reads it.
+    public static void Info(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null", string.Empty);
 
-    public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", CaptureStack());
+    public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", string.Empty);
 
     public static void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null", CaptureStack());
 
@@ -42,11 +43,16 @@ public static class Log
             Write(LogKind.Assert, message?.ToString() ?? "Assertion failed", CaptureStack());
     }
 
-    /// <summary>Writes an exception entry: "Type: message" with the exception's own stack trace.</summary>
+    /// <summary>
+    /// Writes an exception entry: the exception's message, and as stack trace its type on the first line followed by
+    /// the frames it was thrown through.
+    /// </summary>
     public static void Exception(Exception exception)
     {
         var inner = exception is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : exception;
-        Write(LogKind.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? string.Empty);
+        string type = inner.GetType().FullName ?? inner.GetType().Name;
+        string message = string.IsNullOrEmpty(inner.Message) ? type : inner.Message;
+        Write(LogKind.Exception, message, inner.StackTrace is { Length: > 0 } frames ? type + "\n" + frames : type);
     }
 
     /// <summary>Writes an entry with an explicit stack trace.</summary>

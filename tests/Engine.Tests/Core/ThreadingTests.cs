@@ -23,7 +23,8 @@ public class ThreadingTests : IDisposable
         FailLater().Forget();
         _e.RunUntil(() => _e.Entries.Any(x => x.Kind == LogKind.Exception));
         var entry = Assert.Single(_e.Entries, x => x.Kind == LogKind.Exception);
-        Assert.StartsWith("InvalidOperationException: http://127.0.0.1:1/x refused", entry.Message);
+        Assert.Equal("http://127.0.0.1:1/x refused", entry.Message);
+        Assert.StartsWith("System.InvalidOperationException\n", entry.StackTrace);
     }
 
     [Fact]

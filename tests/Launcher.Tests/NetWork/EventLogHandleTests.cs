@@ -72,7 +72,7 @@ public sealed class EventLogHandleTests : IDisposable
         _e.Frames(3);
 
         Assert.Equal(
-            new[] { Behavioral, Record }.Select(r => $"HttpRequestException: {_host.ApiBase}{r} HTTP/1.1 500 Internal Server Error").Order(),
+            new[] { Behavioral, Record }.Select(r => $"{_host.ApiBase}{r} HTTP/1.1 500 Internal Server Error").Order(),
             Entries(LogKind.Exception).Select(x => x.Message).Order());
         Assert.DoesNotContain(_e.Messages, m => m.StartsWith("[Http] Success", StringComparison.Ordinal));
 
@@ -93,8 +93,8 @@ public sealed class EventLogHandleTests : IDisposable
         _e.RunUntil(() => Entries(LogKind.Exception).Length == 2);
 
         var messages = Entries(LogKind.Exception).Select(x => x.Message).ToArray();
-        Assert.Contains(messages, m => m.StartsWith($"HttpRequestException: {down}{Behavioral} ", StringComparison.Ordinal));
-        Assert.Contains(messages, m => m.StartsWith($"HttpRequestException: {down}{Record} ", StringComparison.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith($"{down}{Behavioral} ", StringComparison.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith($"{down}{Record} ", StringComparison.Ordinal));
         Assert.All(messages, m => Assert.EndsWith(" Cannot connect to destination host", m));
     }
 
