@@ -42,6 +42,7 @@ public sealed class ContentHome : Engine.Core.Component
         Log.Info("[HotUpdate] content scene started, client " + AppData.ClientGuid);
         TxtVersions!.Text = $"应用版本 {App.Version}    资源版本 {AppData.ResVersion}    视频版本 {AppData.VideoVersion}";
         TxtClient!.Text = "设备标识 " + AppData.ClientGuid;
+        Status("启动器已交接，下载的内容正在运行");
         BtnVideo!.OnClick.AddListener(() => StartUpdate(Pum.DownloadType.VideoPackage, VideoPackageName));
         BtnCommon!.OnClick.AddListener(() => StartUpdate(Pum.DownloadType.CommonPackage, CommonPackageName));
         BtnStore!.OnClick.AddListener(OpenStoreDialog);

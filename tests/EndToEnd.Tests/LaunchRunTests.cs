@@ -1,0 +1,106 @@
+namespace EndToEnd.Tests;
+
+/// <summary>The real executable, headless, through its start-up screens against the development host.</summary>
+public class LaunchRunTests
+{
+    private static readonly string[] ConfirmPanel = ["wait Canvas/TestPanel", "click Canvas/TestPanel/Panel/BtnConfirm"];
+    private static readonly string[] AcceptConsent = ["wait Canvas/PrivacyTips/Panel/btn_right", "click Canvas/PrivacyTips/Panel/btn_right"];
+
+    private static readonly string[] HandOver =
+    [
+        "wait Canvas/ContentHome 60",
+        "wait-log \"[HotUpdate] content scene started\"",
+        "expect Canvas/ContentHome/Card/TxtVersions \"资源版本 development\"",
+    ];
+
+    [Fact]
+    public void A_first_start_goes_through_consent_to_the_content_and_a_second_start_skips_the_consent_screen()
+    {
+        using var session = new LauncherSession();
+        var first = session.Run([.. ConfirmPanel, .. AcceptConsent, .. HandOver, "quit"]);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("Assembly loaded HotUpdate successfully", first.Output);
+        Assert.Contains("开始加载场景====Ardo.AssetPackage", first.Output);
+        Assert.Equal(["B:Android>软件启动 R:1", "B:软件启动>接收隐私协议 R:56", "B:接收隐私协议>热更开始 R:57", "B:热更开始>热更结束 R:58"],
+            session.TelemetryPairs());
+        Assert.Equal(1, session.Preferences().GetProperty("TalmerixPricacy").GetProperty("int").GetInt32());
+        string client = session.Preferences().GetProperty("Brenvoinfo-ClientGuid").GetProperty("string").GetString()!;
+        Assert.Contains("[HotUpdate] content scene started, client " + client, first.Output);
+
+        // With the consent stored, nothing waits for an accept: the content comes straight after the panel.
+        session.Server.Journal.Clear();
+        var second = session.Run([.. ConfirmPanel, .. HandOver, "quit"]);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Equal(["B:Android>软件启动 R:1", "B:接收隐私协议>热更开始 R:57", "B:热更开始>热更结束 R:58"], session.TelemetryPairs());
+        Assert.DoesNotContain("开始下载", second.Output);
+    }
+
+    [Fact]
+    public void Without_a_network_the_reminder_shows_the_time_and_retry_checks_again()
+    {
+        using var session = new LauncherSession();
+        var run = session.Run(
+        [
+            "wait Canvas/ReminderPanel",
+            "expect Canvas/ReminderPanel/Panel/TxtTime 检测时间：",
+            "sleep 1.2",
+            "click Canvas/ReminderPanel/Panel/BtnConfirm",
+            "wait Canvas/ReminderPanel",
+            "expect Canvas/ReminderPanel/Panel/TxtTime 检测时间：",
+            "sleep 1",
+            "quit",
+        ], ["--network", "none"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(["B:Android>软件启动 R:1"], session.TelemetryPairs());
+        Assert.Equal(2, run.Output.Split("[Platform] Init ").Length - 1);
+    }
+
+    [Fact]
+    public void A_resource_host_that_is_down_stops_a_fresh_update_and_a_cached_package_still_hands_over()
+    {
+        using var session = new LauncherSession();
+        string host = session.Settings["DefaultResourceHost"];
+        session.Settings["DefaultResourceHost"] = LauncherSession.ClosedAddress();
+
+        // Nothing cached: the version and manifest failures are logged, and without a manifest there is nothing to
+        // download, which ends the update with its error before the code load.
+        var fresh = session.Run([.. ConfirmPanel, .. AcceptConsent, "wait-log 资源包为空 60", "sleep 1", "quit"]);
+        Assert.True(fresh.ExitCode == 0, fresh.Output);
+        Assert.Contains("正在获取版本信息失败", fresh.Output);
+        Assert.Contains("正在获取资源清单失败", fresh.Output);
+        Assert.Contains("[Exception] InvalidOperationException: 资源包为空", fresh.Output);
+        Assert.DoesNotContain("Assembly loaded", fresh.Output);
+        Assert.DoesNotContain("R:58", session.Telemetry());
+
+        session.Settings["DefaultResourceHost"] = host;
+        Assert.True(session.Run([.. ConfirmPanel, .. HandOver, "quit"]).ExitCode == 0);
+
+        // With the package in the cache the failed requests are only logged, and the cached code and scene load.
+        session.Settings["DefaultResourceHost"] = LauncherSession.ClosedAddress();
+        session.Server.Journal.Clear();
+        var cached = session.Run([.. ConfirmPanel, .. HandOver, "quit"]);
+        Assert.True(cached.ExitCode == 0, cached.Output);
+        Assert.Contains("正在获取版本信息失败", cached.Output);
+        Assert.Contains("Assembly loaded HotUpdate successfully", cached.Output);
+        Assert.Contains("B:热更开始>热更结束 R:58", session.TelemetryPairs());
+    }
+
+    [Fact]
+    public void A_main_package_that_does_not_fit_waits_on_the_storage_dialog_whose_button_quits()
+    {
+        using var session = new LauncherSession();
+        var run = session.Run(
+        [
+            .. ConfirmPanel, .. AcceptConsent,
+            "wait Canvas/UIDownloadTips 60",
+            "expect Canvas/UIDownloadTips/panel/tx_desc 磁盘空间已满",
+            "sleep 1",
+            "click Canvas/UIDownloadTips/panel/btn_confirm",
+            "wait-log \"never logged\" 20",
+        ], ["--free-mib", "0"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Script] ok 8: click Canvas/UIDownloadTips/panel/btn_confirm", run.Output);
+        Assert.DoesNotContain("Assembly loaded", run.Output);
+        Assert.DoesNotContain("R:58", session.Telemetry());
+    }
+}

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using DevHost;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A development host on free ports serving the packed sample content, a data folder, and runs of the real
+/// executable pointed at the host with an automation script.
+/// </summary>
+public sealed class LauncherSession : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("talmerix-e2e-").FullName;
+    private int _scripts;
+
+    public LauncherSession(Action<DevHostOptions>? configure = null)
+    {
+        var options = new DevHostOptions { ResourceRoot = PackedContent.Folder, UploadFolder = Path.Combine(_root, "uploads") };
+        configure?.Invoke(options);
+        Server = DevHostServer.Start(options);
+        Settings = new Dictionary<string, string>(Server.HostSettings);
+    }
+
+    public DevHostServer Server { get; }
+
+    /// <summary>The host settings handed to the executable; a test may replace one before a run.</summary>
+    public Dictionary<string, string> Settings { get; }
+
+    public string DataDir => Path.Combine(_root, "data");
+
+    /// <summary>Runs the executable headless (unless told otherwise) with the script lines and extra options.</summary>
+    public PlayerProcess Run(IEnumerable<string> script, IEnumerable<string>? options = null, IDictionary<string, string>? environment = null,
+        bool headless = true, int timeoutSeconds = 120)
+    {
+        string file = Path.Combine(_root, $"script{++_scripts}.txt");
+        File.WriteAllLines(file, script);
+        var args = new List<string> { "--data-dir", DataDir, "--script", file, "--network", "local" };
+        if (headless)
+            args.Add("--headless");
+        foreach (var (name, value) in Settings)
+            args.AddRange(["--set", $"{name}={value}"]);
+        args.AddRange(["--set", "ArdoTrustedKey=" + PackedContent.PublicKey]);
+        args.AddRange(options ?? []);
+        return PlayerProcess.Run(args, TimeSpan.FromSeconds(timeoutSeconds), environment);
+    }
+
+    /// <summary>The telemetry the event host received, each request as "B:source>target" or "R:event".</summary>
+    public List<string> Telemetry() => Server.Journal.Entries
+        .Where(e => e.Path is "/Api/EventLog/BehavioralByGuest" or "/Api/EventLog/RecordByGuest")
+        .Select(e =>
+        {
+            using var doc = JsonDocument.Parse(e.Body);
+            var body = doc.RootElement;
+            return e.Path.EndsWith("RecordByGuest", StringComparison.Ordinal)
+                ? "R:" + body.GetProperty("Event").GetInt32()
+                : $"B:{body.GetProperty("Source").GetString()}>{body.GetProperty("Target").GetString()}";
+        })
+        .ToList();
+
+    /// <summary>
+    /// The telemetry as the pairs of the start-up steps, in step order. The two requests of one step leave in the
+    /// same frame, so either may arrive first.
+    /// </summary>
+    public List<string> TelemetryPairs() =>
+        Telemetry().Chunk(2).Select(pair => string.Join(" ", pair.Order(StringComparer.Ordinal))).ToList();
+
+    /// <summary>The stored preferences of the data folder.</summary>
+    public JsonElement Preferences()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
+    public static string ClosedAddress()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
