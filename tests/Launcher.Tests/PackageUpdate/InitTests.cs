@@ -79,6 +79,24 @@ public class InitTests
     }
 
     [Fact]
+    public void A_built_in_video_package_is_read_with_its_file_extensions_and_nothing_is_downloaded()
+    {
+        using var f = new PackageUpdateFixture();
+        var manifest = f.BuildVideo("Chapter01Video");
+        string ardo = Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo");
+        Directory.CreateDirectory(Path.Combine(ardo, "Chapter01Video"));
+        foreach (var file in Directory.GetFiles(f.VideoFolder("Chapter01Video")))
+            File.Copy(file, Path.Combine(ardo, "Chapter01Video", Path.GetFileName(file)));
+        Directory.CreateDirectory(Path.Combine(ardo, "VideoPackage"));
+        File.WriteAllText(Path.Combine(ardo, "VideoPackage", "VideoPackage.version"), "anything");
+
+        f.RunInit(Pum.DownloadType.VideoPackage, "Chapter01Video");
+        Assert.Contains("资源数量0", f.Messages);
+        Assert.Equal(0, f.Requests("/Quorrin/Video/development/Chapter01Video/" + manifest.Bundles[0].StoredName(true)));
+        Assert.True(Pum.OnGetHasInitVideoPackage("Chapter01Video"));
+    }
+
+    [Fact]
     public void A_common_package_comes_from_the_development_folder_and_becomes_the_default_package()
     {
         using var f = new PackageUpdateFixture();
