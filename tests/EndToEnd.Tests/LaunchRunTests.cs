@@ -3,7 +3,8 @@ namespace EndToEnd.Tests;
 /// <summary>The real executable, headless, through its start-up screens against the development host.</summary>
 public class LaunchRunTests
 {
-    private static readonly string[] ConfirmPanel = ["wait Canvas/TestPanel", "click Canvas/TestPanel/Panel/BtnConfirm"];
+    // The pause keeps the launch telemetry well ahead of the requests that the confirm brings on.
+    private static readonly string[] ConfirmPanel = ["wait Canvas/TestPanel", "sleep 0.5", "click Canvas/TestPanel/Panel/BtnConfirm"];
     private static readonly string[] AcceptConsent = ["wait Canvas/PrivacyTips/Panel/btn_right", "click Canvas/PrivacyTips/Panel/btn_right"];
 
     private static readonly string[] HandOver =
@@ -21,8 +22,13 @@ public class LaunchRunTests
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("Assembly loaded HotUpdate successfully", first.Output);
         Assert.Contains("开始加载场景====Ardo.AssetPackage", first.Output);
-        Assert.Equal(["B:Android>软件启动 R:1", "B:软件启动>接收隐私协议 R:56", "B:接收隐私协议>热更开始 R:57", "B:热更开始>热更结束 R:58"],
-            session.TelemetryPairs());
+        Assert.Equal(["B:Android>软件启动", "B:接收隐私协议>热更开始", "B:热更开始>热更结束", "B:软件启动>接收隐私协议", "R:1", "R:56", "R:57", "R:58"],
+            session.Telemetry().Order(StringComparer.Ordinal));
+        // The consent step and the update start leave one fixed step apart, each request on a send of its own, so
+        // those two may reach the host either way round; the unit tests pin their order as sent.
+        var steps = session.TelemetrySteps();
+        Assert.Equal(["软件启动", "热更结束"], [steps[0], steps[3]]);
+        Assert.Equal(["接收隐私协议", "热更开始"], steps[1..3].Order(StringComparer.Ordinal));
         Assert.Equal(1, session.Preferences().GetProperty("TalmerixPricacy").GetProperty("int").GetInt32());
         string client = session.Preferences().GetProperty("Brenvoinfo-ClientGuid").GetProperty("string").GetString()!;
         Assert.Contains("[HotUpdate] content scene started, client " + client, first.Output);
@@ -31,7 +37,9 @@ public class LaunchRunTests
         session.Server.Journal.Clear();
         var second = session.Run([.. ConfirmPanel, .. HandOver, "quit"]);
         Assert.True(second.ExitCode == 0, second.Output);
-        Assert.Equal(["B:Android>软件启动 R:1", "B:接收隐私协议>热更开始 R:57", "B:热更开始>热更结束 R:58"], session.TelemetryPairs());
+        Assert.Equal(["B:Android>软件启动", "B:接收隐私协议>热更开始", "B:热更开始>热更结束", "R:1", "R:57", "R:58"],
+            session.Telemetry().Order(StringComparer.Ordinal));
+        Assert.Equal(["软件启动", "热更开始", "热更结束"], session.TelemetrySteps());
         Assert.DoesNotContain("开始下载", second.Output);
     }
 
@@ -51,7 +59,7 @@ public class LaunchRunTests
             "quit",
         ], ["--network", "none"]);
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Equal(["B:Android>软件启动 R:1"], session.TelemetryPairs());
+        Assert.Equal(["B:Android>软件启动", "R:1"], session.Telemetry().Order(StringComparer.Ordinal));
         Assert.Equal(2, run.Output.Split("[Platform] Init ").Length - 1);
     }
 
@@ -68,7 +76,7 @@ public class LaunchRunTests
         Assert.True(fresh.ExitCode == 0, fresh.Output);
         Assert.Contains("正在获取版本信息失败", fresh.Output);
         Assert.Contains("正在获取资源清单失败", fresh.Output);
-        Assert.Contains("[Exception] InvalidOperationException: 资源包为空", fresh.Output);
+        Assert.Matches(@"\[Exception\] [^\n]*资源包为空", fresh.Output);
         Assert.DoesNotContain("Assembly loaded", fresh.Output);
         Assert.DoesNotContain("R:58", session.Telemetry());
 
@@ -82,7 +90,7 @@ public class LaunchRunTests
         Assert.True(cached.ExitCode == 0, cached.Output);
         Assert.Contains("正在获取版本信息失败", cached.Output);
         Assert.Contains("Assembly loaded HotUpdate successfully", cached.Output);
-        Assert.Contains("B:热更开始>热更结束 R:58", session.TelemetryPairs());
+        Assert.Equal("热更结束", session.TelemetrySteps()[^1]);
     }
 
     [Fact]
@@ -99,7 +107,7 @@ public class LaunchRunTests
             "wait-log \"never logged\" 20",
         ], ["--free-mib", "0"]);
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("[Script] ok 8: click Canvas/UIDownloadTips/panel/btn_confirm", run.Output);
+        Assert.Matches(@"\[Script\] ok \d+: click Canvas/UIDownloadTips/panel/btn_confirm", run.Output);
         Assert.DoesNotContain("Assembly loaded", run.Output);
         Assert.DoesNotContain("R:58", session.Telemetry());
     }

@@ -59,11 +59,24 @@ public sealed class LauncherSession : IDisposable
         .ToList();
 
     /// <summary>
-    /// The telemetry as the pairs of the start-up steps, in step order. The two requests of one step leave in the
-    /// same frame, so either may arrive first.
+    /// The start-up steps whose telemetry arrived, in the order of each step's first request, with the number of its
+    /// requests when that is not the pair of a behavioural step and a record.
     /// </summary>
-    public List<string> TelemetryPairs() =>
-        Telemetry().Chunk(2).Select(pair => string.Join(" ", pair.Order(StringComparer.Ordinal))).ToList();
+    public List<string> TelemetrySteps()
+    {
+        var records = new Dictionary<string, string> { ["R:1"] = "软件启动", ["R:56"] = "接收隐私协议", ["R:57"] = "热更开始", ["R:58"] = "热更结束" };
+        var steps = new List<string>();
+        var counts = new Dictionary<string, int>();
+        foreach (var t in Telemetry())
+        {
+            string step = t.StartsWith("R:", StringComparison.Ordinal) ? records.GetValueOrDefault(t, t) : t[(t.IndexOf('>') + 1)..];
+            if (!steps.Contains(step))
+                steps.Add(step);
+            counts[step] = counts.GetValueOrDefault(step) + 1;
+        }
+
+        return steps.Select(s => counts[s] == 2 ? s : $"{s} x{counts[s]}").ToList();
+    }
 
     /// <summary>The stored preferences of the data folder.</summary>
     public JsonElement Preferences()
