@@ -116,7 +116,9 @@ public sealed partial class AssetPackage
         }
 
         string file = FileNames.VersionFile(Name);
+#pragma warning disable RS0030 // a cache-busting query must differ from every earlier run's, so it is wall time
         string stamp = appendTimeStamp ? "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : string.Empty;
+#pragma warning restore RS0030
         var urls = Distinct(WithQuery(sources.Remote!.MainUrl(file), stamp), WithQuery(sources.Remote.FallbackUrl(file), stamp));
         var timeout = Timeout(timeoutSeconds);
         Task.Run(async () =>

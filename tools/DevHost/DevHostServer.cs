@@ -138,8 +138,10 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
     /// Starts the host and waits for it, off the calling thread's synchronization context (for tests whose thread
     /// runs the engine's main loop and so cannot resume an await by itself).
     /// </summary>
+#pragma warning disable RS0030 // a synchronous start for callers on the frame loop; Task.Run keeps the loop's context out
     public static DevHostServer Start(DevHostOptions options) =>
         Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private async Task Handle(HttpContext context)
     {
@@ -236,7 +238,9 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Stops the host and waits for it, off the calling thread's synchronization context.</summary>
+#pragma warning disable RS0030 // a synchronous stop for callers on the frame loop; Task.Run keeps the loop's context out
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Stops listening, ends stalled answers and removes a temporary upload folder.</summary>
     public async ValueTask DisposeAsync()

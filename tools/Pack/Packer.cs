@@ -111,8 +111,10 @@ public sealed class Packer(PackOptions options, TextWriter log)
         var stdout = process.StandardOutput.ReadToEndAsync();
         string stderr = process.StandardError.ReadToEnd();
         process.WaitForExit();
+#pragma warning disable RS0030 // the read has ended once the process has exited, and it never needs the caller's context
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"Building {project} failed:\n{stdout.Result}{stderr}");
+#pragma warning restore RS0030
     }
 
     /// <summary>The repository root: the nearest folder above the working folder that holds talmerix.slnx.</summary>

@@ -122,7 +122,9 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
         {
             _values.Clear();
+#pragma warning disable RS0030 // the set-aside copy is named by wall time so copies from earlier runs stay apart
             string aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+#pragma warning restore RS0030
             try
             {
                 File.Move(_path, aside, overwrite: true);
