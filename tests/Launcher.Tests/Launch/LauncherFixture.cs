@@ -1,5 +1,3 @@
-using System.Reflection;
-using PersistedAssemblyBuilder = System.Reflection.Emit.PersistedAssemblyBuilder;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -96,17 +94,8 @@ internal sealed class LauncherFixture : IDisposable
     }
 
     /// <summary>An assembly "HotUpdate" holding one component type, made once per test run.</summary>
-    public static readonly Lazy<byte[]> HotUpdateImage = new(() =>
-    {
-        var builder = new PersistedAssemblyBuilder(new AssemblyName("HotUpdate"), typeof(object).Assembly);
-        var module = builder.DefineDynamicModule("HotUpdate");
-        var type = module.DefineType(ProbeType, TypeAttributes.Public | TypeAttributes.Class, typeof(Engine.Core.Component));
-        type.DefineDefaultConstructor(MethodAttributes.Public);
-        type.CreateType();
-        using var stream = new MemoryStream();
-        builder.Save(stream);
-        return stream.ToArray();
-    });
+    public static readonly Lazy<byte[]> HotUpdateImage =
+        new(() => TestAssemblies.Image("HotUpdate", new Version(1, 0, 0, 0), ProbeType, typeof(Engine.Core.Component)));
 
     public void LoadScene() => BuiltinResources.Load<Template>("Scenes/Launcher")!.LoadAsScene(SceneLoadMode.Single);
 
