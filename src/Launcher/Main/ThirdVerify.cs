@@ -98,6 +98,9 @@ public class ThirdVerify : Engine.Core.Component
 
     private void Confirm()
     {
+        // A gate that is already ending (passed or cancelled earlier in this frame) takes no further confirm.
+        if (Owner.IsDestroyRequested)
+            return;
         if (chooseAnswer.SequenceEqual(answer))
         {
             Destroy(Owner);

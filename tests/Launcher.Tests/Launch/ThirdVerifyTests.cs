@@ -70,6 +70,26 @@ public class ThirdVerifyTests : IDisposable
     }
 
     [Fact]
+    public void Confirms_after_a_pass_or_a_cancel_in_the_same_frame_run_nothing_more()
+    {
+        foreach (int id in Answer)
+            Tap(id);
+        Confirm();
+        Confirm();
+        Assert.Equal(1, _successes);
+
+        var other = BuiltinResources.Load<Template>("Prefab/ThirdVerify")!.Instantiate();
+        int otherSuccesses = 0;
+        other.GetComponent<ThirdVerify>()!.OnSuccess += () => otherSuccesses++;
+        string question = other.FindChild("Panel/questionNameText")!.GetComponent<Label>()!.Text;
+        foreach (char ch in question)
+            other.FindChild($"Panel/root/Num{Numerals.IndexOf(ch)}")!.GetComponent<Button>()!.OnClick.Invoke();
+        other.FindChild("Panel/cancelButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        other.FindChild("Panel/confirmButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(0, otherSuccesses);
+    }
+
+    [Fact]
     public void The_right_buttons_in_another_order_clear_the_picks_and_keep_the_question()
     {
         string question = Question;
