@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Desktop.Tests;
 
@@ -29,7 +30,7 @@ public sealed class XvfbDisplay : IDisposable
         string lastError = string.Empty;
         for (int n = 90; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!ClaimIfFree(n))
                 continue;
             var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
@@ -51,12 +52,58 @@ public sealed class XvfbDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start: " + lastError);
     }
 
+    /// <summary>
+    /// True when display n is free: no lock, or a lock left behind by a server that is gone (its lock and socket are
+    /// then removed).
+    /// </summary>
+    private static bool ClaimIfFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile))
+            return !File.Exists(socket) || TryDelete(socket);
+        string text;
+        try
+        {
+            text = File.ReadAllText(lockFile).Trim();
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+
+        if (!int.TryParse(text, out int pid) || Directory.Exists($"/proc/{pid}"))
+            return false;
+        return TryDelete(lockFile) && (!File.Exists(socket) || TryDelete(socket));
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         try
         {
             if (!_server.HasExited)
-                _server.Kill();
+            {
+                // SIGTERM lets the server remove its lock file and socket; SIGKILL only if it does not go.
+                kill(_server.Id, 15);
+                if (!_server.WaitForExit(5000))
+                    _server.Kill();
+            }
+
             _server.WaitForExit(5000);
         }
         catch (InvalidOperationException)
