@@ -50,7 +50,7 @@ public sealed class Routine : IOperation
         (_steps as IDisposable)?.Dispose();
     }
 
-    /// <summary>Runs the next step; returns false when the routine is over.</summary>
+    /// <summary>Runs the next step and records what it waits for; finishing wakes a waiting parent.</summary>
     internal void Step(EngineHost host)
     {
         if (IsDone)
