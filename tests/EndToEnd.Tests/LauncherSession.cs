@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using DevHost;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -86,14 +85,7 @@ public sealed class LauncherSession : IDisposable
     }
 
     /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
-    public static string ClosedAddress()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return "http://127.0.0.1:" + port;
-    }
+    public static string ClosedAddress() => Loopback.ClosedAddress();
 
     public void Dispose()
     {

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using DevHost;
 using Engine.Core;
 using Engine.Net;
@@ -61,7 +59,7 @@ public sealed class HttpRequestTests : IDisposable
         _host.Faults.Add(FaultRule.Status("/Api/EventLog/RecordByGuest", 500));
         var missing = Finish(HttpRequest.Get(_host.ResourceBase + "/Quorrin/none.txt"));
         var failing = Finish(new HttpRequest(_host.ApiBase + "/Api/EventLog/RecordByGuest", "POST") { Response = new BufferedResponse() });
-        var refused = Finish(HttpRequest.Get($"http://127.0.0.1:{ClosedPort()}/x"));
+        var refused = Finish(HttpRequest.Get($"http://127.0.0.1:{Loopback.ClosedPort()}/x"));
         var broken = Finish(new HttpRequest(_host.ResourceBase + "/Quorrin/HotUpdateLog.txt", "GET") { Response = new FailingHandler() });
         var malformed = Finish(HttpRequest.Get("not an address"));
 
@@ -172,14 +170,6 @@ public sealed class HttpRequestTests : IDisposable
         Assert.All(resumed, r => Assert.Equal((main, true), r));
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private sealed class FailingHandler : ResponseHandler
     {

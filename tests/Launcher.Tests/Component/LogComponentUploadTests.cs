@@ -1,11 +1,10 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;
 using Game.Scripts.Main;
+using TestSupport;
 
 namespace Launcher.Tests.Component;
 
@@ -100,7 +99,7 @@ public class LogComponentUploadTests
         if (failure == "status 500")
             host.Faults.Add(FaultRule.Status(Route, 500));
         else
-            settings["LogUploadHost"] = "http://127.0.0.1:" + ClosedPort();
+            settings["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort();
         using var f = new LogComponentFixture(settings);
         WriteOlderLogs(f, "20240301_100000_a.log", "20240302_100000_b.log");
         var log = f.Create();
@@ -121,7 +120,7 @@ public class LogComponentUploadTests
     [Fact]
     public void ArchiveThatCannotBeWrittenEndsTheRoutineWithoutUploading()
     {
-        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + ClosedPort() };
+        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
         int calls = 0;
@@ -180,14 +179,6 @@ public class LogComponentUploadTests
         public void Dispose() => Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private sealed record ZipEntry(string Name, int Method, int[] Time, byte[] Data);
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using DevHost;
 using Engine.Core;
@@ -85,7 +83,7 @@ public sealed class EventLogHandleTests : IDisposable
     [Fact]
     public void Without_an_event_host_each_request_of_the_pair_gives_an_exception_entry_with_its_address()
     {
-        string down = "http://127.0.0.1:" + ClosedPort();
+        string down = "http://127.0.0.1:" + Loopback.ClosedPort();
         UseEventHost(down);
 
         _handle.SendBehavioralByGuest("Android", EventLogHandle.BehavioralLaunch);
@@ -129,12 +127,4 @@ public sealed class EventLogHandleTests : IDisposable
         }
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

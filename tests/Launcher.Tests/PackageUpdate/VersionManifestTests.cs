@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.UI;
 using Game.Scripts.Main;
+using TestSupport;
 using Pum = Game.Scripts.Main.PackageUpdateManager;
 
 namespace Launcher.Tests.PackageUpdate;
@@ -110,7 +111,7 @@ public class VersionManifestTests
 
         // The host is down.
         Restart();
-        AppData.ResUrl = "http://127.0.0.1:" + FreePort();
+        AppData.ResUrl = "http://127.0.0.1:" + Loopback.ClosedPort();
         routine = f.RunInit(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);
         Assert.Equal(2, f.Logged("正在获取版本信息失败").Count);
@@ -139,12 +140,4 @@ public class VersionManifestTests
         Assert.Equal(Pum.DownloadState.PreparationFail, Pum.downloadState);
     }
 
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }
