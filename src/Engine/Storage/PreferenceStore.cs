@@ -103,23 +103,10 @@ public sealed class PreferenceStore
             return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject
-                ?? throw new FormatException("the file does not hold a JSON object");
-            foreach (var (key, entry) in node)
-            {
-                if (entry is not JsonObject typed || typed.Count != 1)
-                    throw new FormatException($"entry '{key}' is not a typed value");
-                var (kind, value) = typed.First();
-                _values[key] = kind switch
-                {
-                    "int" => value!.GetValue<int>(),
-                    "float" => float.Parse(value!.GetValue<string>(), CultureInfo.InvariantCulture),
-                    "string" => value!.GetValue<string>(),
-                    _ => throw new FormatException($"entry '{key}' has unknown kind '{kind}'"),
-                };
-            }
+            foreach (var (key, value) in Read(File.ReadAllBytes(_path)))
+                _values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
 #pragma warning disable RS0030 // the set-aside copy is named by wall time so copies from earlier runs stay apart
@@ -129,12 +116,52 @@ public sealed class PreferenceStore
             {
                 File.Move(_path, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
             }
 
             Log.Warning($"Preferences file was damaged ({e.Message}); set aside as {aside}, starting clean.");
         }
+    }
+
+    /// <summary>
+    /// The entries of a file in the store's shape: one object whose members each hold one object with exactly one
+    /// member "int" (a 32-bit integer), "float" (a number as invariant text) or "string" (a string). Anything else,
+    /// a repeated key included, throws <see cref="FormatException"/> or <see cref="JsonException"/>.
+    /// </summary>
+    private static List<(string Key, object Value)> Read(ReadOnlyMemory<byte> bytes)
+    {
+        // Editors like to add a byte-order mark; it is not part of the JSON text.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the file does not hold a JSON object");
+        var entries = new List<(string, object)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
+        {
+            string key = member.Name;
+            if (!seen.Add(key))
+                throw new FormatException($"entry '{key}' appears twice");
+            var typed = member.Value;
+            if (typed.ValueKind != JsonValueKind.Object || typed.GetPropertyCount() != 1)
+                throw new FormatException($"entry '{key}' is not a typed value");
+            var inner = typed.EnumerateObject().First();
+            var value = inner.Value;
+            object? read = inner.Name switch
+            {
+                "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null,
+                "float" => value.ValueKind == JsonValueKind.String
+                    && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : null,
+                "string" => value.ValueKind == JsonValueKind.String ? value.GetString() : null,
+                _ => throw new FormatException($"entry '{key}' has unknown kind '{inner.Name}'"),
+            };
+            entries.Add((key, read ?? throw new FormatException($"entry '{key}' holds no valid {inner.Name}")));
+        }
+
+        return entries;
     }
 }
 

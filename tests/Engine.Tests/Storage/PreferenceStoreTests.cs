@@ -47,6 +47,18 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"k\": {\"int\": \"not a number\"}}")]
     [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\":{\"int\":1},\"k\":{\"int\":0}}")]
+    [InlineData("{\"k\":{\"int\":1,\"int\":2}}")]
+    [InlineData("{\"k\":{\"int\":null}}")]
+    [InlineData("{\"k\":{\"string\":null}}")]
+    [InlineData("{\"k\":{\"float\":null}}")]
+    [InlineData("{\"k\":{\"int\":1.5}}")]
+    [InlineData("{\"k\":{\"int\":99999999999}}")]
+    [InlineData("{\"k\":{\"float\":\"one\"}}")]
+    [InlineData("{\"k\":null}")]
+    [InlineData("{\"k\":{\"string\":\"\\uD800\"}}")]
+    [InlineData("null")]
+    [InlineData("")]
     public void A_damaged_file_is_set_aside_and_the_store_starts_clean(string damaged)
     {
         File.WriteAllText(PrefsFile, damaged);
@@ -58,5 +70,15 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, new PreferenceStore(PrefsFile).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{\"consent\":{\"int\":1},\"guid\":{\"string\":\"abc\"}}"u8]);
+        var store = new PreferenceStore(PrefsFile);
+        Assert.Equal(1, store.GetInt("consent"));
+        Assert.Equal("abc", store.GetString("guid"));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
     }
 }
