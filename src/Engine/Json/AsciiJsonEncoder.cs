@@ -49,17 +49,7 @@ public sealed class AsciiJsonEncoder : JavaScriptEncoder
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
     {
         var output = new Span<char>(buffer, bufferLength);
-        char shortForm = unicodeScalar switch
-        {
-            '"' => '"',
-            '\\' => '\\',
-            '\b' => 'b',
-            '\t' => 't',
-            '\n' => 'n',
-            '\f' => 'f',
-            '\r' => 'r',
-            _ => '\0',
-        };
+        char shortForm = ShortForm(unicodeScalar);
         if (shortForm != '\0')
             return Write(output, out numberOfCharactersWritten, '\\', shortForm);
         if (!NeedsEscape(unicodeScalar))
@@ -81,6 +71,45 @@ public sealed class AsciiJsonEncoder : JavaScriptEncoder
         numberOfCharactersWritten = 12;
         return true;
     }
+
+    /// <summary>
+    /// The text as a quoted JSON string in the same form, code unit by code unit, so that a lone surrogate also
+    /// becomes one escape of its own unit (the writers of the JSON library put U+FFFD in its place).
+    /// </summary>
+    public static string Quote(string text)
+    {
+        var output = new System.Text.StringBuilder(text.Length + 2);
+        output.Append('"');
+        Span<char> unit = stackalloc char[6];
+        foreach (char c in text)
+        {
+            char shortForm = ShortForm(c);
+            if (shortForm != '\0')
+                output.Append('\\').Append(shortForm);
+            else if (!NeedsEscape(c))
+                output.Append(c);
+            else
+            {
+                WriteUnit(unit, 0, c, out _);
+                output.Append(unit);
+            }
+        }
+
+        return output.Append('"').ToString();
+    }
+
+    /// <summary>The letter of a backslash escape (the character itself for " and \\), or '\0' when there is none.</summary>
+    private static char ShortForm(int c) => c switch
+    {
+        '"' => '"',
+        '\\' => '\\',
+        '\b' => 'b',
+        '\t' => 't',
+        '\n' => 'n',
+        '\f' => 'f',
+        '\r' => 'r',
+        _ => '\0',
+    };
 
     private static bool NeedsEscape(int c) => c < 0x20 || c > 0x7E || c == '"' || c == '\\';
 

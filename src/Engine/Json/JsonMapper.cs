@@ -7,7 +7,8 @@ namespace Engine.Json;
 /// Objects to and from JSON by their public member names. Writing is compact, properties then public fields in
 /// declared order, null members as null, strings escaped by <see cref="AsciiJsonEncoder"/>. Reading matches names
 /// exactly (case-sensitive), skips unknown members, keeps missing ones empty, and fails as a whole on a value that
-/// does not suit its member. For a dynamic tree, read with <see cref="System.Text.Json.Nodes.JsonNode"/>.
+/// does not suit its member (a null inside a list or map of strings included). For a dynamic tree, read with
+/// <see cref="System.Text.Json.Nodes.JsonNode"/>.
 /// </summary>
 /// <remarks>Safe from any thread.</remarks>
 public static class JsonMapper
@@ -68,6 +69,9 @@ public static class JsonMapper
             AllowTrailingCommas = false,
         };
         options.Converters.Add(new InvariantDateTimeConverter());
+        options.Converters.Add(new AsciiStringConverter());
+        options.Converters.Add(new StringListConverter());
+        options.Converters.Add(new StringMapConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }

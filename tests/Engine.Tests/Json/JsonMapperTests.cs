@@ -51,6 +51,27 @@ public sealed class JsonMapperTests
     }
 
     [Fact]
+    public void A_lone_surrogate_is_one_escape_of_its_code_unit()
+    {
+        // Built in code: attribute arguments cannot carry a lone surrogate.
+        (string Text, string Escaped)[] cases =
+        [
+            ("\uD800", "\\uD800"),
+            ("a\uDC00b", "a\\uDC00b"),
+            ("\uDE00\uD83D", "\\uDE00\\uD83D"),
+            ("x\uD83D", "x\\uD83D"),
+        ];
+        foreach (var (text, escaped) in cases)
+        {
+            string quoted = "\"" + escaped + "\"";
+            Assert.Equal(quoted, JsonMapper.ToJson(text));
+            var value = new Mixed { Text = text, Items = [text], Map = new() { [text] = text } };
+            Assert.Equal($$"""{"Number":0,"Text":{{quoted}},"Items":[{{quoted}}],"Map":{{{quoted}}:{{quoted}}},"FieldFirst":null,"Flag":false}""",
+                JsonMapper.ToJson(value));
+        }
+    }
+
+    [Fact]
     public void Objects_are_compact_with_properties_then_fields_and_nulls_written()
     {
         var value = new Mixed { FieldFirst = "f", Number = -12, Flag = true };
@@ -87,6 +108,12 @@ public sealed class JsonMapperTests
     [InlineData("""{"ServiceUrl":"a"}""")]
     [InlineData("""{"ServiceUrl":[1]}""")]
     [InlineData("""{"Packages":{"a":1}}""")]
+    [InlineData("""{"Packages":{"a":null}}""")]
+    [InlineData("""{"Packages":{"a":"1","b":null}}""")]
+    [InlineData("""{"Packages":[]}""")]
+    [InlineData("""{"ServiceUrl":["a",null]}""")]
+    [InlineData("""{"ServiceUrl":[null]}""")]
+    [InlineData("""{"ServiceUrl":{}}""")]
     [InlineData("""{"Time":"not a date"}""")]
     [InlineData("""{"Count":1.5}""")]
     [InlineData("""{"Count":"1"}""")]

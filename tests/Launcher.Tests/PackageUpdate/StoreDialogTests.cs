@@ -101,6 +101,8 @@ public sealed class StoreDialogTests : IDisposable
     [InlineData("""["XIAOMI","x"]""", true)]
     [InlineData("""{"XIAOMI":3}""", true)]
     [InlineData("null", true)]
+    [InlineData("""{"XIAOMI":null,"Default":"https://store.example.test/default"}""", true)]
+    [InlineData("""{"Default":null}""", true)]
     public void A_store_map_that_is_empty_or_not_an_object_of_strings_leaves_the_map_empty(string text, bool warned)
     {
         Map(text);
