@@ -75,6 +75,44 @@ public sealed class ApiRouteTests
     }
 
     [Fact]
+    public async Task A_refused_upload_over_the_cap_is_journaled_as_its_first_bytes_and_its_length_in_a_file_without_byte_order_mark()
+    {
+        await using var h = await HostFixture.Start(o => o.MaxUploadBytes = 10_000);
+        string url = h.Server.ProductionApiBase + "/Api/EventLog/UploadLogZip";
+
+        using var refused = await h.Client.PostAsync(url, Form("media", "big.zip", new byte[50_000]));
+        using var accepted = await h.Client.PostAsync(url, Form("media", "small.zip", new byte[100]));
+
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.OK), (refused.StatusCode, accepted.StatusCode));
+        var (big, small) = (h.Server.Journal.Entries[0], h.Server.Journal.Entries[1]);
+        Assert.Equal(JournalEntry.KeptPrefix, big.Body.Length);
+        Assert.True(big.BodyLength > 50_000, big.BodyLength.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(small.BodyLength, small.Body.Length);
+
+        byte[] file = File.ReadAllBytes(h.Server.Journal.File!);
+        Assert.NotEqual((byte)0xEF, file[0]);
+        var lines = Encoding.UTF8.GetString(file).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToArray();
+        Assert.Equal(JournalEntry.KeptPrefix, Convert.FromBase64String((string)lines[0]["body"]!).Length);
+        Assert.Equal(big.BodyLength, (long)lines[0]["bodyLength"]!);
+        Assert.True(file.Length < 20_000, "journal of " + file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+    }
+
+    [Fact]
+    public async Task An_upload_cap_above_the_request_limit_raises_the_limit()
+    {
+        await using var h = await HostFixture.Start(o =>
+        {
+            o.MaxRequestBytes = 1000;
+            o.MaxUploadBytes = 200_000;
+        });
+
+        using var answer = await h.Client.PostAsync(h.Server.ProductionApiBase + "/Api/EventLog/UploadLogZip", Form("media", "a.zip", new byte[150_000]));
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(150_000, Assert.Single(h.Server.Journal.Entries).Upload!.Length);
+    }
+
+    [Fact]
     public async Task Configuration_answers_come_from_the_file_or_the_built_in_default()
     {
         string config = Path.Combine(Path.GetTempPath(), "devhost-config-" + Guid.NewGuid().ToString("N") + ".json");

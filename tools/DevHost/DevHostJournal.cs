@@ -5,13 +5,16 @@ namespace DevHost;
 
 /// <summary>
 /// Every request the host received, in memory and, when a file is given, appended to it as one JSON object a line
-/// (time, role, port, method, target, headers as [name, value] pairs, body in base64, upload). Safe from any thread.
+/// (time, role, port, method, target, headers as [name, value] pairs, body in base64 and its length, upload). Safe from any thread.
 /// </summary>
 public sealed class DevHostJournal
 {
     private readonly object _lock = new();
     private readonly List<JournalEntry> _entries = new();
     private readonly string? _file;
+
+    // Lines are UTF-8 without a byte-order mark, so every line of the file reads as JSON.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public DevHostJournal(string? file)
     {
@@ -60,7 +63,7 @@ public sealed class DevHostJournal
         {
             _entries.Add(entry);
             if (_file != null)
-                System.IO.File.AppendAllText(_file, ToJsonLine(entry), Encoding.UTF8);
+                System.IO.File.AppendAllText(_file, ToJsonLine(entry), Utf8);
         }
     }
 
@@ -87,6 +90,7 @@ public sealed class DevHostJournal
 
             w.WriteEndArray();
             w.WriteBase64String("body", entry.Body);
+            w.WriteNumber("bodyLength", entry.BodyLength);
             if (entry.Upload is { } u)
             {
                 w.WriteStartObject("upload");

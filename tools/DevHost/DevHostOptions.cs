@@ -22,11 +22,17 @@ public sealed class DevHostOptions
 
     public DevHostPorts Ports { get; set; } = DevHostPorts.Free;
 
-    /// <summary>Largest request body accepted at all (413 above it).</summary>
+    /// <summary>Largest request body accepted at all (413 above it); raised to fit <see cref="MaxUploadBytes"/> and its form.</summary>
     public long MaxRequestBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>Largest uploaded file accepted by the log-upload route (413 above it).</summary>
     public long MaxUploadBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Room for the multipart framing around an uploaded file.</summary>
+    public const long FormAllowance = 64 * 1024;
+
+    /// <summary>The request body limit in force: never below what an upload of the largest accepted size needs.</summary>
+    public long RequestLimit => Math.Max(MaxRequestBytes, MaxUploadBytes + FormAllowance);
 
     /// <summary>Faults in force from the start; more can be added while the host runs.</summary>
     public List<FaultRule> Faults { get; } = new();
@@ -41,7 +47,7 @@ public sealed class DevHostOptions
           --journal FILE         append every request to FILE as JSON lines (default out/devhost-journal.jsonl)
           --config FILE          configuration answers: {"GetAppCommonConfig": {...}, "GetAppConfig": {...}}
           --free-ports           listen on free ports instead of 18080-18082, 18090, 18091, 18095
-          --max-upload BYTES     largest accepted log archive (default 33554432)
+          --max-upload BYTES     largest accepted log archive (default 33554432); the request limit grows to fit
           --fault PATH=SPEC      inject a fault; SPEC: STATUS | delay:MS | wrong-bytes | drop | stall, then @TIMES
                                  to stop after that many requests; a PATH ending in * is a prefix
         """;

@@ -96,7 +96,7 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            k.Limits.MaxRequestBodySize = options.RequestLimit;
             foreach (var role in Enum.GetValues<HostRole>())
             {
                 k.Listen(IPAddress.Loopback, options.Ports.Of(role), lo =>
@@ -168,6 +168,9 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
     {
         var request = context.Request;
         var (body, tooLarge) = await ReadBody(context);
+        // A body over the upload cap is refused; the journal keeps its start and its length, not the whole of it.
+        long length = tooLarge ? request.ContentLength ?? 0 : body.Length;
+        byte[] kept = body.Length > Options.MaxUploadBytes && body.Length > JournalEntry.KeptPrefix ? body[..JournalEntry.KeptPrefix] : body;
         var headers = new List<KeyValuePair<string, string>>();
         foreach (var (name, values) in request.Headers)
         {
@@ -185,9 +188,10 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
             Target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? path + request.QueryString,
             Path = path,
             Headers = headers,
-            Body = body,
+            Body = kept,
+            BodyLength = length,
         };
-        var x = new Exchange(context, entry, Faults.Take(path), Journal, _stopping.Token);
+        var x = new Exchange(context, entry, body, Faults.Take(path), Journal, _stopping.Token);
         if (tooLarge)
         {
             await x.AnswerText(StatusCodes.Status413PayloadTooLarge, "Request body too large");
@@ -222,7 +226,7 @@ public sealed class DevHostServer : IAsyncDisposable, IDisposable
 
     private async Task<(byte[] Body, bool TooLarge)> ReadBody(HttpContext context)
     {
-        if (context.Request.ContentLength > Options.MaxRequestBytes)
+        if (context.Request.ContentLength > Options.RequestLimit)
             return (Array.Empty<byte>(), true);
         using var buffer = new MemoryStream();
         try

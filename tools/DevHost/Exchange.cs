@@ -8,10 +8,11 @@ internal sealed class Exchange
     private readonly DevHostJournal _journal;
     private bool _recorded;
 
-    public Exchange(HttpContext context, JournalEntry entry, IReadOnlyList<FaultRule> faults, DevHostJournal journal, CancellationToken stopping)
+    public Exchange(HttpContext context, JournalEntry entry, byte[] body, IReadOnlyList<FaultRule> faults, DevHostJournal journal, CancellationToken stopping)
     {
         Context = context;
         Entry = entry;
+        Body = body;
         Faults = faults;
         _journal = journal;
         Stopping = stopping;
@@ -19,6 +20,9 @@ internal sealed class Exchange
 
     public HttpContext Context { get; }
     public JournalEntry Entry { get; }
+
+    /// <summary>The whole request body (the journal may keep only its start).</summary>
+    public byte[] Body { get; }
     public IReadOnlyList<FaultRule> Faults { get; }
 
     /// <summary>Ends with the server.</summary>

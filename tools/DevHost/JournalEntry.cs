@@ -24,8 +24,17 @@ public sealed class JournalEntry
     /// <summary>Request headers in the order received; a header sent twice appears twice.</summary>
     public required IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; }
 
-    /// <summary>The raw request body; empty when none was sent.</summary>
+    /// <summary>
+    /// The raw request body; empty when none was sent. Of a body longer than the largest accepted upload only the first
+    /// <see cref="KeptPrefix"/> bytes are kept.
+    /// </summary>
     public required byte[] Body { get; init; }
+
+    /// <summary>The length of the whole body as received (or as announced, when it was refused unread).</summary>
+    public required long BodyLength { get; init; }
+
+    /// <summary>Bytes kept of a body over the upload cap.</summary>
+    public const int KeptPrefix = 4096;
 
     /// <summary>The accepted upload of a log-upload request, otherwise null.</summary>
     public UploadRecord? Upload { get; internal set; }

@@ -47,7 +47,7 @@ internal sealed class LogUploads(string folder, long maxUploadBytes)
         if (boundary.Length is 0 or > 200)
             return (StatusCodes.Status400BadRequest, "Missing or overlong multipart boundary", null);
 
-        var reader = new MultipartReader(boundary, new MemoryStream(x.Entry.Body, writable: false));
+        var reader = new MultipartReader(boundary, new MemoryStream(x.Body, writable: false));
         byte[]? data = null;
         string? fileName = null;
         string? contentType = null;
