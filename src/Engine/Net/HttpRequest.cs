@@ -51,6 +51,15 @@ public sealed class HttpRequest : IDisposable
     /// <summary>What takes in the answer's body; null drops it.</summary>
     public ResponseHandler? Response { get; set; }
 
+    /// <summary>Largest answer body a text-sized buffered answer may have: 4 MiB.</summary>
+    public const long DefaultMaxResponseBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest answer body a <see cref="BufferedResponse"/> takes in; a longer one ends the request with
+    /// <see cref="HttpResult.DataProcessingError"/> as soon as it is seen. Other response handlers are not limited.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
     /// <summary>Longest time the request may take; null (the default) waits as long as it takes.</summary>
     public TimeSpan? Timeout { get; set; }
 
@@ -108,14 +117,15 @@ public sealed class HttpRequest : IDisposable
         }
 
         _cancel = new CancellationTokenSource();
-        if (Timeout is { } limit)
-            _cancel.CancelAfter(limit);
+        if (Timeout is { } timeout)
+            _cancel.CancelAfter(timeout);
         var token = _cancel.Token;
         var handler = Response;
         bool timed = Timeout != null;
+        long limit = handler is BufferedResponse ? Math.Max(0, MaxResponseBytes) : long.MaxValue;
         Task.Run(async () =>
         {
-            var outcome = await Run(message, handler, timed, token).ConfigureAwait(false);
+            var outcome = await Run(message, handler, limit, timed, token).ConfigureAwait(false);
             MainThread.Post(() => Finish(outcome));
         });
         return operation;
@@ -177,12 +187,12 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private static async Task<Outcome> Run(HttpRequestMessage message, ResponseHandler? handler, bool timed, CancellationToken token)
+    private static async Task<Outcome> Run(HttpRequestMessage message, ResponseHandler? handler, long limit, bool timed, CancellationToken token)
     {
         if (message.RequestUri is { IsFile: true } local)
         {
             using (message)
-                return await ReadLocalFile(local.LocalPath, message.Method, handler, timed, token).ConfigureAwait(false);
+                return await ReadLocalFile(local.LocalPath, message.Method, handler, limit, timed, token).ConfigureAwait(false);
         }
 
         long code = 0;
@@ -195,7 +205,7 @@ public sealed class HttpRequest : IDisposable
             headers = CopyHeaders(response);
             if (handler is BufferedResponse buffered)
                 buffered.Charset = response.Content.Headers.ContentType?.CharSet;
-            string? failure = await ReadBody(response, handler, token).ConfigureAwait(false);
+            string? failure = await ReadBody(response, handler, limit, token).ConfigureAwait(false);
             if (failure != null)
                 return new Outcome(HttpResult.DataProcessingError, code, failure, headers, null);
             if (code >= 400)
@@ -221,14 +231,14 @@ public sealed class HttpRequest : IDisposable
     }
 
     /// <summary>A GET of a local path (streaming assets and the like): the file as the body, a connection error when it cannot be read.</summary>
-    private static async Task<Outcome> ReadLocalFile(string path, HttpMethod method, ResponseHandler? handler, bool timed, CancellationToken token)
+    private static async Task<Outcome> ReadLocalFile(string path, HttpMethod method, ResponseHandler? handler, long limit, bool timed, CancellationToken token)
     {
         if (method != HttpMethod.Get)
             return new Outcome(HttpResult.ConnectionError, 0, "Only GET reads a local file: " + path, null, null);
         try
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-            string? failure = await Feed(file, file.Length, handler, token).ConfigureAwait(false);
+            string? failure = await Feed(file, file.Length, handler, limit, token).ConfigureAwait(false);
             return failure != null
                 ? new Outcome(HttpResult.DataProcessingError, 200, failure, null, null)
                 : new Outcome(HttpResult.Success, 200, null, null, null);
@@ -243,23 +253,29 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    /// <summary>Feeds the body to the handler; returns the handler's failure, null when it took everything in.</summary>
-    private static async Task<string?> ReadBody(HttpResponseMessage response, ResponseHandler? handler, CancellationToken token)
+    private static async Task<string?> ReadBody(HttpResponseMessage response, ResponseHandler? handler, long limit, CancellationToken token)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await Feed(stream, response.Content.Headers.ContentLength, handler, token).ConfigureAwait(false);
+        return await Feed(stream, response.Content.Headers.ContentLength, handler, limit, token).ConfigureAwait(false);
     }
 
-    private static async Task<string?> Feed(Stream stream, long? length, ResponseHandler? handler, CancellationToken token)
+    /// <summary>Feeds the body to the handler; returns the failure, null when the handler took everything in.</summary>
+    private static async Task<string?> Feed(Stream stream, long? length, ResponseHandler? handler, long limit, CancellationToken token)
     {
+        if (length > limit)
+            return TooLarge(limit);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             if (!TryHandle(() => handler?.Begin(length), out string? failure))
                 return failure;
+            long total = 0;
             int n;
             while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                total += n;
+                if (total > limit)
+                    return TooLarge(limit);
                 if (handler != null && !TryHandle(() => handler.Receive(buffer.AsSpan(0, n)), out failure))
                     return failure;
             }
@@ -271,6 +287,9 @@ public sealed class HttpRequest : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private static string TooLarge(long limit) =>
+        string.Create(CultureInfo.InvariantCulture, $"The answer is larger than {limit} bytes");
 
     private static bool TryHandle(Action step, out string? failure)
     {

@@ -192,6 +192,7 @@ public sealed class HttpRequestTests : IDisposable
             Text = request.ResponseText;
         }
     }
+
     [Fact]
     public void A_get_of_a_local_path_reads_the_file_and_a_missing_file_is_a_connection_error()
     {
@@ -208,5 +209,25 @@ public sealed class HttpRequestTests : IDisposable
         Assert.StartsWith("Cannot read file: ", missing.Error);
         Assert.Equal(HttpResult.ConnectionError, Finish(new HttpRequest(path, "POST")).Result);
         Assert.DoesNotContain(_e.Entries, x => x.Kind != Engine.Diagnostics.LogKind.Log);
+    }
+    [Fact]
+    public void A_buffered_answer_over_its_size_cap_fails_the_request_as_soon_as_it_is_seen()
+    {
+        using var chunked = HostileHost.Endless(announce: false);
+        using var announced = HostileHost.Endless(announce: true);
+        string notes = _host.ResourceBase + "/Quorrin/HotUpdateLog.txt";
+        long length = File.ReadAllBytes(Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt")).Length;
+        string local = Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt");
+
+        var endless = Finish(HttpRequest.Get(chunked.Base + "/Quorrin/HotUpdateLog.txt"));
+        var huge = Finish(HttpRequest.Get(announced.Base + "/Quorrin/HotUpdateLog.txt"));
+        var over = Finish(new HttpRequest(notes, "GET") { Response = new BufferedResponse(), MaxResponseBytes = length - 1 });
+        var exact = Finish(new HttpRequest(notes, "GET") { Response = new BufferedResponse(), MaxResponseBytes = length });
+        var overLocal = Finish(new HttpRequest(local, "GET") { Response = new BufferedResponse(), MaxResponseBytes = length - 1 });
+
+        Assert.Equal((HttpResult.DataProcessingError, "The answer is larger than 4194304 bytes"), (endless.Result, endless.Error));
+        Assert.Equal(HttpResult.DataProcessingError, huge.Result);
+        Assert.Equal((HttpResult.DataProcessingError, HttpResult.Success, HttpResult.DataProcessingError), (over.Result, exact.Result, overLocal.Result));
+        Assert.Equal("第一行\nsecond", exact.ResponseText);
     }
 }

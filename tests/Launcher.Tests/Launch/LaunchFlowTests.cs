@@ -122,6 +122,23 @@ public class LaunchFlowTests
     }
 
     [Fact]
+    public void Release_notes_over_the_size_cap_show_nothing_and_the_update_goes_on()
+    {
+        using var f = new LauncherFixture();
+        f.BuildMain();
+        f.WriteReleaseNotes(new string('a', (int)Engine.Net.HttpRequest.DefaultMaxResponseBytes + 1));
+        Pum.updateLog = "earlier";
+        Prefs.SetInt(ConsentKey, 1);
+        f.LoadScene();
+        f.ConfirmPanel();
+        f.Engine.RunUntil(() => f.Server.Journal.ForPath("/Quorrin/HotUpdateLog.txt").Count == 1);
+        f.RunUntilHandOver();
+        f.Engine.Frames(5);
+        Assert.False(f.IsShown("Canvas/LoadHotUpdate/logpanel"));
+        Assert.Equal("earlier", Pum.updateLog);
+    }
+
+    [Fact]
     public void Release_notes_that_arrive_after_the_hand_over_only_set_the_update_log()
     {
         using var f = new LauncherFixture(configure: o => o.Faults.Add(FaultRule.Delay("/Quorrin/HotUpdateLog.txt", 1500)));
