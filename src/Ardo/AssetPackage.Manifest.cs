@@ -65,9 +65,10 @@ public sealed partial class AssetPackage
             foreach (var url in urls)
             {
                 byte[] bytes;
+                string source;
                 try
                 {
-                    bytes = await ArdoHttp.GetBytesAsync(url, timeout, MaxManifestBytes).ConfigureAwait(false);
+                    (bytes, source) = await ArdoHttp.GetBytesAsync(url, timeout, MaxManifestBytes).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
@@ -78,7 +79,7 @@ public sealed partial class AssetPackage
                 if (!TryAccept(bytes, version, trusted, out var manifest, out string? rejected))
                 {
                     // A host that serves a bad manifest is not asked again at another address.
-                    op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} from {url} is rejected: {rejected}");
+                    op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} from {source} is rejected: {rejected}");
                     return;
                 }
 

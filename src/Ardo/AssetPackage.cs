@@ -128,10 +128,10 @@ public sealed partial class AssetPackage
             {
                 try
                 {
-                    byte[] bytes = await ArdoHttp.GetBytesAsync(url, timeout, 4096).ConfigureAwait(false);
+                    var (bytes, source) = await ArdoHttp.GetBytesAsync(url, timeout, 4096).ConfigureAwait(false);
                     string version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
                     if (!FileNames.IsPlain(version))
-                        throw new FormatException($"The version file at {url} holds no plain version.");
+                        throw new FormatException($"The version file at {source} holds no plain version.");
                     MainThread.Post(() =>
                     {
                         op.Version = version;

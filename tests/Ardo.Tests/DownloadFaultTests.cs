@@ -167,6 +167,35 @@ public class DownloadFaultTests
         AssertCacheHolds(built, []);
     }
 
+    [Fact]
+    public void Errors_about_bad_bytes_name_the_host_a_redirect_led_to()
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        using var redirect = HostileHost.Redirect(host.Server.ResourceBase);
+        using var e = packages.Engine();
+        string manifest = FileNames.ManifestFile("DefaultPackage", built.Version);
+        var bad = built.Bundles[1].File;
+        host.Faults.Add(FaultRule.WrongBytes(TestPackages.RootPath + "/" + manifest, times: 1));
+        host.Faults.Add(FaultRule.WrongBytes(TestPackages.RootPath + "/" + bad));
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(TestPackages.HostSetup(redirect.Base + TestPackages.RootPath)));
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+
+        var rejected = e.Wait(package.UpdateManifest(version.Version, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var downloader = package.CreateDownloader(10, retries: 0)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader);
+
+        Assert.Contains($"from {host.MainRoot}/{manifest} is rejected", rejected.Error);
+        Assert.StartsWith($"SHA-256 mismatch for {host.MainRoot}/{bad}:", Assert.Single(reports.Errors).ErrorText);
+        Assert.Contains(redirect.Targets, t => t == TestPackages.RootPath + "/" + bad);
+    }
+
     internal static AssetPackage Prepare(TestEngine e, LoopbackHost host, double stallSeconds)
     {
         PackageManager.Start();

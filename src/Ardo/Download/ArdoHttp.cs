@@ -24,18 +24,26 @@ internal static class ArdoHttp
     public static string Describe(HttpResponseMessage response) =>
         $"HTTP {(int)response.StatusCode} ({response.ReasonPhrase ?? response.StatusCode.ToString()})";
 
-    /// <summary>GETs a small file whole, within a time-out; throws with a readable message on any failure.</summary>
-    public static async Task<byte[]> GetBytesAsync(string url, TimeSpan timeout, long maxBytes, CancellationToken cancel = default)
+    /// <summary>The address an answer came from: where the redirects led, else the address asked.</summary>
+    public static string SourceOf(HttpResponseMessage response, string url) =>
+        response.RequestMessage?.RequestUri?.OriginalString ?? url;
+
+    /// <summary>
+    /// GETs a small file whole, within a time-out, with the address that sent it; throws with a readable message that
+    /// names that address on any failure.
+    /// </summary>
+    public static async Task<(byte[] Bytes, string Source)> GetBytesAsync(string url, TimeSpan timeout, long maxBytes, CancellationToken cancel = default)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         cts.CancelAfter(timeout);
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            string source = SourceOf(response, url);
             if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"{Describe(response)} for {url}");
+                throw new HttpRequestException($"{Describe(response)} for {source}");
             if (response.Content.Headers.ContentLength > maxBytes)
-                throw new HttpRequestException($"The answer of {url} is larger than {maxBytes} bytes.");
+                throw new HttpRequestException($"The answer of {source} is larger than {maxBytes} bytes.");
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             byte[] chunk = new byte[16384];
@@ -43,11 +51,11 @@ internal static class ArdoHttp
             while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + n > maxBytes)
-                    throw new HttpRequestException($"The answer of {url} is larger than {maxBytes} bytes.");
+                    throw new HttpRequestException($"The answer of {source} is larger than {maxBytes} bytes.");
                 buffer.Write(chunk, 0, n);
             }
 
-            return buffer.ToArray();
+            return (buffer.ToArray(), source);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

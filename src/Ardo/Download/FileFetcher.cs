@@ -43,6 +43,8 @@ internal static class FileFetcher
 
         SafeFileHandle? handle = null;
         byte[]? buffer = null;
+        // The address that sent the bytes: the one asked, or where its redirects led.
+        string source = url;
         var stall = TimeSpan.FromSeconds(target.StallSeconds);
         using var attempt = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         attempt.CancelAfter(stall);
@@ -52,20 +54,21 @@ internal static class FileFetcher
             if (have > 0)
                 request.Headers.Range = new RangeHeaderValue(have, null);
             using var response = await ArdoHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
+            source = ArdoHttp.SourceOf(response, url);
             if (!response.IsSuccessStatusCode)
-                return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} for {url}");
+                return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} for {source}");
             bool resumed = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
                 && response.Content.Headers.ContentRange is { From: long from, Length: long total } && from == have && total == size;
             if (have > 0 && !resumed)
             {
                 if (response.StatusCode != HttpStatusCode.OK)
-                    return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} does not fit the range asked for, from {url}");
+                    return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} does not fit the range asked for, from {source}");
                 partial.Discard(received);
                 have = 0;
             }
 
             if (response.Content.Headers.ContentLength is long announced && announced != size - have)
-                return Discarded(partial, received, Text($"The host announces {announced} bytes, the manifest {size - have}, for {url}"));
+                return Discarded(partial, received, Text($"The host announces {announced} bytes, the manifest {size - have}, for {source}"));
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(size, 4096, MaxBuffer));
@@ -83,7 +86,7 @@ internal static class FileFetcher
                     break;
                 attempt.CancelAfter(stall);
                 if (got + n > size)
-                    return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {url}"));
+                    return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {source}"));
                 hash.AppendData(buffer, 0, n);
                 RandomAccess.Write(handle, new ReadOnlySpan<byte>(buffer, 0, n), got);
                 got += n;
@@ -92,10 +95,10 @@ internal static class FileFetcher
             }
 
             if (got != size)
-                return (FetchOutcome.Failed, Text($"The answer ended after {got} of {size} bytes for {url}"));
+                return (FetchOutcome.Failed, Text($"The answer ended after {got} of {size} bytes for {source}"));
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (sha != file.Bundle.Sha256)
-                return Discarded(partial, received, $"SHA-256 mismatch for {url}: got {sha}, manifest {file.Bundle.Sha256}");
+                return Discarded(partial, received, $"SHA-256 mismatch for {source}: got {sha}, manifest {file.Bundle.Sha256}");
             handle.Dispose();
             handle = null;
             target.Cache.Commit(partial.Path, file.StoredName, size, sha);
@@ -111,7 +114,7 @@ internal static class FileFetcher
         }
         catch (OperationCanceledException)
         {
-            return (FetchOutcome.Failed, Text($"No data for {target.StallSeconds} s from {url}"));
+            return (FetchOutcome.Failed, Text($"No data for {target.StallSeconds} s from {source}"));
         }
         catch (IOException e) when (FileFetcherErrors.IsDiskFull(e))
         {
@@ -121,14 +124,14 @@ internal static class FileFetcher
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            return (FetchOutcome.Failed, $"{e.Message} ({url})");
+            return (FetchOutcome.Failed, $"{e.Message} ({source})");
         }
         catch (Exception e)
         {
             // Anything else (a malformed address, a cache folder gone) fails the try and drops what it wrote.
             Close(ref handle);
             partial.Discard(received);
-            return (FetchOutcome.Failed, $"{e.GetType().Name}: {e.Message} ({url})");
+            return (FetchOutcome.Failed, $"{e.GetType().Name}: {e.Message} ({source})");
         }
         finally
         {
