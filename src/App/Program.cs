@@ -40,10 +40,21 @@ public static class Program
             return 1;
         }
 
+        string dataDir = options.DataDir ?? LaunchOptions.DefaultDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {WhyNoFolder(dataDir, e)}");
+            return 1;
+        }
+
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),
-            PersistentDataPath = options.DataDir ?? LaunchOptions.DefaultDataDir(),
+            PersistentDataPath = dataDir,
             Device = new DeviceProfile
             {
                 Platform = options.Platform,
@@ -88,6 +99,20 @@ public static class Program
         int code = host.Run();
         Log.Info($"[App] exit {code}");
         return code;
+    }
+
+    // The system's message for a file in the way is only "Could not find a part of the path".
+    private static string WhyNoFolder(string folder, Exception error)
+    {
+        for (string? p = Path.GetDirectoryName(folder); p != null; p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p))
+                return $"{p} is a file, not a folder.";
+            if (Directory.Exists(p))
+                break;
+        }
+
+        return error.Message;
     }
 
     private static void LoadLauncherScene()

@@ -28,6 +28,18 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line_and_exits_with_code_1()
+    {
+        string file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "");
+        string folder = Path.Combine(file, "data");
+        var run = PlayerProcess.Run(["--headless", "--quit-after", "1", "--data-dir", folder], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 1, run.Output);
+        string line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal($"Cannot use the data folder {folder}: {file} is a file, not a folder.", line);
+    }
+
+    [Fact]
     public void A_failing_script_step_exits_with_code_3_and_says_why()
     {
         string script = Path.Combine(_data, "s.txt");

@@ -44,6 +44,28 @@ public class LaunchRunTests
     }
 
     [Fact]
+    public void A_confirm_in_the_panel_s_first_frame_keeps_the_stored_choices()
+    {
+        using var session = new LauncherSession();
+        string host = session.Settings["DefaultResourceHost"];
+        Directory.CreateDirectory(session.DataDir);
+        File.WriteAllText(Path.Combine(session.DataDir, "prefs.json"), $$$"""
+            {"TalmerixPricacy": {"int": 1},
+             "Talmerix-index-res": {"int": 2}, "Talmerix-custom-res": {"string": "{{{host}}}"},
+             "Talmerix-index-version-video": {"int": 1}, "Talmerix-custom-version-video": {"string": "v7"}}
+            """);
+
+        // The confirm goes out on the first frame the panel is up.
+        var run = session.Run(["click Canvas/TestPanel/Panel/BtnConfirm 30", $"wait-log \"设置资源: DefaultPackage {host}/Quorrin/Android/development\" 20", "quit"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("The server address is not available", run.Output);
+        var prefs = session.Preferences();
+        Assert.Equal(2, prefs.GetProperty("Talmerix-index-res").GetProperty("int").GetInt32());
+        Assert.Equal(1, prefs.GetProperty("Talmerix-index-version-video").GetProperty("int").GetInt32());
+        Assert.Equal("v7", prefs.GetProperty("Talmerix-custom-version-video").GetProperty("string").GetString());
+    }
+
+    [Fact]
     public void Without_a_network_the_reminder_shows_the_time_and_retry_checks_again()
     {
         using var session = new LauncherSession();
@@ -72,7 +94,7 @@ public class LaunchRunTests
 
         // Nothing cached: the version and manifest failures are logged, and without a manifest there is nothing to
         // download, which ends the update with its error before the code load.
-        var fresh = session.Run([.. ConfirmPanel, .. AcceptConsent, "wait-log 资源包为空 60", "sleep 1", "quit"]);
+        var fresh = session.Run([.. ConfirmPanel, .. AcceptConsent, "wait-log 资源包为空 60", "expect Canvas/LoadHotUpdate/tx_slider 资源包为空 5", "sleep 1", "quit"]);
         Assert.True(fresh.ExitCode == 0, fresh.Output);
         Assert.Contains("正在获取版本信息失败", fresh.Output);
         Assert.Contains("正在获取资源清单失败", fresh.Output);

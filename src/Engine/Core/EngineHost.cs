@@ -174,6 +174,9 @@ public sealed class EngineHost : IDisposable
 
         FrameCount++;
         Backend.BeginFrame();
+        // Components shown since the last frame start before this frame's input can reach them; those that queued
+        // main-thread work or automation brings up start right after, still before their first frame callback.
+        RunPendingStarts();
         Engine.Input.InputState.BeginFrame();
         MainThread.Drain();
         FrameStarted?.Invoke();
@@ -292,24 +295,29 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // Components created by a start callback start in the same pass, so none waits a frame behind input.
     private void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0)
-            return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        bool startedAny = true;
+        while (startedAny && _pendingStart.Count > 0)
         {
-            if (!c.IsAlive || c.Started)
-                continue;
-            if (!c.Owner.ActiveInHierarchy || !c.Enabled)
+            startedAny = false;
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
             {
-                _pendingStart.Add(c);
-                continue;
-            }
+                if (!c.IsAlive || c.Started)
+                    continue;
+                if (!c.Owner.ActiveInHierarchy || !c.Enabled)
+                {
+                    _pendingStart.Add(c);
+                    continue;
+                }
 
-            c.Started = true;
-            Invoke(c, static x => x.OnStart());
+                c.Started = true;
+                startedAny = true;
+                Invoke(c, static x => x.OnStart());
+            }
         }
     }
 

@@ -41,6 +41,17 @@ public sealed class Routine : IOperation
 
     internal Routine? Parent { get; set; }
 
+    private Action<Exception>? _failed;
+
+    /// <summary>Runs the handler when an error ends the routine, its own or a nested routine's; at once when one already has.</summary>
+    public void OnFailed(Action<Exception> handler)
+    {
+        if (Error != null)
+            handler(Error);
+        else if (!IsDone)
+            _failed += handler;
+    }
+
     public void Stop()
     {
         if (IsDone)
@@ -134,6 +145,19 @@ public sealed class Routine : IOperation
     {
         IsDone = true;
         Waiting = WaitKind.None;
+        if (Error != null && _failed is { } failed)
+        {
+            _failed = null;
+            try
+            {
+                failed(Error);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
         var parent = Parent;
         if (parent is { IsDone: false, Waiting: WaitKind.Child } && parent.Operation == this && !host.Routines.IsStarting(this))
         {

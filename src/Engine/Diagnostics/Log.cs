@@ -49,11 +49,19 @@ public static class Log
     /// </summary>
     public static void Exception(Exception exception)
     {
-        var inner = exception is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : exception;
+        var inner = Unwrap(exception);
         string type = inner.GetType().FullName ?? inner.GetType().Name;
-        string message = string.IsNullOrEmpty(inner.Message) ? type : inner.Message;
-        Write(LogKind.Exception, message, inner.StackTrace is { Length: > 0 } frames ? type + "\n" + frames : type);
+        Write(LogKind.Exception, MessageOf(inner), inner.StackTrace is { Length: > 0 } frames ? type + "\n" + frames : type);
     }
+
+    /// <summary>The message an exception entry of this exception carries.</summary>
+    public static string MessageOf(Exception exception)
+    {
+        var inner = Unwrap(exception);
+        return string.IsNullOrEmpty(inner.Message) ? inner.GetType().FullName ?? inner.GetType().Name : inner.Message;
+    }
+
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0] : e;
 
     /// <summary>Writes an entry with an explicit stack trace.</summary>
     public static void Write(LogKind kind, string message, string stackTrace)

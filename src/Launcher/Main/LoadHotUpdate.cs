@@ -78,7 +78,14 @@ public class LoadHotUpdate : Engine.Core.Component
     {
         _ = OnCheckUpdateLog();
         Action onDownloadComplete = StartGame;
-        StartRoutine(OnStartInitAndDownloadAsset(onDownloadComplete));
+        StartRoutine(OnStartInitAndDownloadAsset(onDownloadComplete)).OnFailed(ShowUpdateFailure);
+    }
+
+    // An error that ends the update stops it; the progress text then says why instead of the last step it reached.
+    private void ShowUpdateFailure(Exception error)
+    {
+        if (Exists(tx_slider))
+            tx_slider!.Text = Log.MessageOf(error);
     }
 
     /// <summary>Sets <see cref="Privacy"/> from the consent flag: any value but 0 counts.</summary>

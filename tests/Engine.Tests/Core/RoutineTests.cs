@@ -112,7 +112,11 @@ public class RoutineTests : IDisposable
         Assert.IsType<InvalidOperationException>(failing.Error);
         Assert.Contains(_e.Entries, x => x.Kind == Engine.Diagnostics.LogKind.Exception && x.Message.Contains("boom"));
         Assert.True(other.IsDone);
+        var told = new List<Exception>();
+        other.OnFailed(told.Add);
+        Assert.Empty(told); // a routine that ran to its end failed nothing
     }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -145,10 +149,16 @@ public class RoutineTests : IDisposable
         }
 
         var outer = _owner.StartRoutine(Outer());
+        var failures = new List<string>();
+        outer.OnFailed(e => failures.Add("early " + e.Message));
         _e.Frames(3);
         Assert.True(outer.IsDone);
         Assert.IsType<InvalidOperationException>(outer.Error);
         Assert.Equal(new[] { "middle-finally" }, _steps);
         Assert.Single(_e.Entries, x => x.Kind == Engine.Diagnostics.LogKind.Exception && x.Message.Contains("boom"));
+
+        // Told once, and a handler added after the end hears of it at once.
+        outer.OnFailed(e => failures.Add("late " + e.Message));
+        Assert.Equal(["early boom", "late boom"], failures);
     }
 }

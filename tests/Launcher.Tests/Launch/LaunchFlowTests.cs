@@ -173,4 +173,33 @@ public class LaunchFlowTests
         Assert.DoesNotContain("R:58", f.TelemetryWhenCount(4));
         Assert.NotNull(f.At("GameLaunch"));
     }
+
+    [Theory]
+    [InlineData("empty host", "[DefaultPackage] The server address is not available. Please check the network.")]
+    [InlineData("host down", "资源包为空")]
+    [InlineData("bad code", null)]
+    public void A_failed_update_shows_its_logged_error_on_the_progress_text(string road, string? expected)
+    {
+        using var f = new LauncherFixture();
+        f.BuildMain(code: road == "bad code" ? "MZ not an assembly"u8.ToArray() : null);
+        Prefs.SetInt(ConsentKey, 1);
+        f.LoadScene();
+        f.Engine.RunUntil(() => f.IsShown("Canvas/TestPanel"));
+        f.Engine.Frame();
+        if (road != "bad code")
+        {
+            f.Component<Dropdown>("Canvas/TestPanel/Panel/DropRes").Value = 2;
+            f.Component<InputField>("Canvas/TestPanel/Panel/InputRes").Text = road == "host down" ? TestSupport.Loopback.ClosedAddress() : "";
+        }
+
+        f.Click("Canvas/TestPanel/Panel/BtnConfirm");
+        f.Engine.RunUntil(() => f.Stamped.Any(x => x.Kind == LogKind.Exception));
+        f.Engine.Frames(60, 0.05);
+        string logged = Assert.Single(f.Stamped, x => x.Kind == LogKind.Exception).Message;
+        if (expected != null)
+            Assert.Equal(expected, logged);
+        Assert.Equal(logged, f.Text("Canvas/LoadHotUpdate/tx_slider"));
+        Assert.Empty(f.Logged("开始加载场景===="));
+        Assert.DoesNotContain("R:58", f.TelemetryWhenCount(4));
+    }
 }
