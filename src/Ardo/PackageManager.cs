@@ -43,12 +43,12 @@ public static class PackageManager
     public static AssetPackage Get(string name) =>
         Find(name) ?? throw new KeyNotFoundException($"There is no package named {name}.");
 
-    /// <summary>Makes a new package; throws when the name is taken or not a plain name.</summary>
+    /// <summary>Makes a new package; throws when the name is taken or not a valid package name.</summary>
     public static AssetPackage Create(string name)
     {
         EnsureStarted();
-        if (!Format.FileNames.IsPlain(name))
-            throw new ArgumentException($"'{name}' is not a plain package name.", nameof(name));
+        if (!Format.FileNames.IsPackageName(name))
+            throw new ArgumentException($"'{name}' is not a valid package name.", nameof(name));
         if (Packages.ContainsKey(name))
             throw new InvalidOperationException($"A package named {name} exists already.");
         var package = new AssetPackage(name);

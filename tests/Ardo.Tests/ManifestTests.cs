@@ -22,6 +22,57 @@ public class ManifestTests
     [InlineData("nul\0byte", false)]
     public void Only_plain_file_names_pass(string name, bool plain) => Assert.Equal(plain, FileNames.IsPlain(name));
 
+    [Theory]
+    [InlineData("DefaultPackage", true)]
+    [InlineData("第一章", true)]
+    [InlineData("Chapter 01", true)]
+    [InlineData("Глава-1_a.b", true)]
+    [InlineData("\U00020000\U00020001", true)]
+    [InlineData("café", true)]
+    [InlineData("CONSOLE", true)]
+    [InlineData("COM10", true)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("C:x", false)]
+    [InlineData("a?b", false)]
+    [InlineData("a*b", false)]
+    [InlineData("a<b>", false)]
+    [InlineData("a\"b", false)]
+    [InlineData("a|b", false)]
+    [InlineData("a%20b", false)]
+    [InlineData("a#b", false)]
+    [InlineData("tab\tname", false)]
+    [InlineData("line\nbreak", false)]
+    [InlineData("nul\0byte", false)]
+    [InlineData("CON", false)]
+    [InlineData("con", false)]
+    [InlineData("Nul.txt", false)]
+    [InlineData("PRN", false)]
+    [InlineData("AUX.tar.gz", false)]
+    [InlineData("COM1", false)]
+    [InlineData("com9.log", false)]
+    [InlineData("LPT1", false)]
+    [InlineData("lpt9", false)]
+    [InlineData("CON ", false)]
+    [InlineData("name.", false)]
+    [InlineData("name ", false)]
+    [InlineData(" ", false)]
+    public void Package_names_of_any_script_pass_and_names_a_file_system_refuses_do_not(string name, bool valid) =>
+        Assert.Equal(valid, FileNames.IsPackageName(name));
+
+    [Fact]
+    public void Package_names_are_limited_in_their_encoded_length_and_refuse_a_lone_surrogate()
+    {
+        Assert.True(FileNames.IsPackageName(new string('章', FileNames.MaxLength / 3)));
+        Assert.False(FileNames.IsPackageName(new string('章', FileNames.MaxLength / 3 + 1)));
+        Assert.False(FileNames.IsPackageName("a\uD800b"));
+        Assert.False(FileNames.IsPackageName(null));
+    }
+
     [Fact]
     public void Signed_manifest_round_trips_and_any_tampering_is_rejected()
     {

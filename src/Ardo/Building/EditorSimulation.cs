@@ -18,8 +18,8 @@ public static class EditorSimulation
     /// </summary>
     public static string Build(string packageName)
     {
-        if (!FileNames.IsPlain(packageName))
-            throw new ArgumentException($"'{packageName}' is not a plain package name.", nameof(packageName));
+        if (!FileNames.IsPackageName(packageName))
+            throw new ArgumentException($"'{packageName}' is not a valid package name.", nameof(packageName));
         string outDir = Path.Combine(App.PersistentDataPath, "ardo-editor", packageName);
         if (Directory.Exists(outDir))
             Directory.Delete(outDir, recursive: true);

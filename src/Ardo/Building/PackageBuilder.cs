@@ -46,8 +46,8 @@ public static class PackageBuilder
     public static PackageManifest Build(string packageName, IReadOnlyList<BundleInput> bundles, string outDir, ECDsa? signingKey,
         string? version = null, bool appendExtension = false, BundleWritten? progress = null)
     {
-        if (!FileNames.IsPlain(packageName))
-            throw new ArgumentException($"'{packageName}' is not a plain package name.");
+        if (!FileNames.IsPackageName(packageName))
+            throw new ArgumentException($"'{packageName}' is not a valid package name.");
         Directory.CreateDirectory(outDir);
         var entries = new List<BundleEntry>();
         var assets = new List<AssetEntry>();

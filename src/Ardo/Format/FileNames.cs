@@ -24,6 +24,48 @@ public static class FileNames
         return true;
     }
 
+    /// <summary>
+    /// True for a name a package may have, which becomes a folder and part of file names and addresses: letters of
+    /// any script, digits, blanks, '.', '-' and '_', at most <see cref="MaxLength"/> bytes in UTF-8. It may not
+    /// start with '.', end with '.' or a blank, or be a device name that Windows reserves (CON, PRN, AUX, NUL,
+    /// COM1-9, LPT1-9, with any extension), so it names the same folder on every platform.
+    /// </summary>
+    public static bool IsPackageName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name[0] == '.' || name[^1] is '.' or ' ')
+            return false;
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxLength)
+            return false;
+        for (int i = 0; i < name.Length;)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                return false;
+            bool ok = System.Text.Rune.IsLetterOrDigit(rune) || IsMark(rune) || rune.Value is ' ' or '.' or '-' or '_';
+            if (!ok)
+                return false;
+            i += used;
+        }
+
+        return !IsReservedDeviceName(name);
+    }
+
+    private static bool IsMark(System.Text.Rune rune) => System.Text.Rune.GetUnicodeCategory(rune)
+        is System.Globalization.UnicodeCategory.NonSpacingMark
+        or System.Globalization.UnicodeCategory.SpacingCombiningMark
+        or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    // Windows opens the device, not a file, for these names with or without an extension and trailing blanks.
+    private static bool IsReservedDeviceName(string name)
+    {
+        int dot = name.IndexOf('.');
+        var stem = (dot < 0 ? name : name[..dot]).AsSpan().TrimEnd(' ');
+        if (stem.Equals("CON", StringComparison.OrdinalIgnoreCase) || stem.Equals("PRN", StringComparison.OrdinalIgnoreCase)
+            || stem.Equals("AUX", StringComparison.OrdinalIgnoreCase) || stem.Equals("NUL", StringComparison.OrdinalIgnoreCase))
+            return true;
+        return stem.Length == 4 && stem[3] is >= '1' and <= '9'
+            && (stem[..3].Equals("COM", StringComparison.OrdinalIgnoreCase) || stem[..3].Equals("LPT", StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>The version file of a package: "Name.version".</summary>
     public static string VersionFile(string packageName) => packageName + ".version";
 

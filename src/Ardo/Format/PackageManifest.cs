@@ -129,8 +129,8 @@ public sealed class PackageManifest
 
     private void Validate()
     {
-        if (!FileNames.IsPlain(PackageName))
-            throw new FormatException($"Package name '{PackageName}' is not a plain name.");
+        if (!FileNames.IsPackageName(PackageName))
+            throw new FormatException($"Package name '{PackageName}' is not a valid package name.");
         if (!FileNames.IsPlain(Version))
             throw new FormatException($"Version '{Version}' is not a plain name.");
         var stored = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

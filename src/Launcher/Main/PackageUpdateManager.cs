@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ardo;
 using Ardo.Building;
+using Ardo.Format;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
@@ -121,6 +122,15 @@ public partial class PackageUpdateManager : Engine.Core.Component
         {
             PackageManager.Start();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] Ardo初始化完成", downloadType));
+        }
+
+        // The name becomes a folder and part of file names: one a file system would refuse ends the update here.
+        if (!FileNames.IsPackageName(packageName))
+        {
+            Log.Error("资源包初始化失败：" + string.Format(CultureInfo.InvariantCulture, "[{0}] '{1}' is not a valid package name.", downloadType, packageName));
+            downloadState = DownloadState.PreparationFail;
+            yield return null;
+            yield break;
         }
 
         package = PackageManager.Find(packageName) ?? PackageManager.Create(packageName);

@@ -96,6 +96,52 @@ public class InitTests
         Assert.True(Pum.OnGetHasInitVideoPackage("Chapter01Video"));
     }
 
+    [Theory]
+    [InlineData(Pum.DownloadType.VideoPackage, "第一章")]
+    [InlineData(Pum.DownloadType.CommonPackage, "Chapter 01")]
+    public void A_package_named_in_any_script_or_with_blanks_is_brought_up_to_date(Pum.DownloadType type, string name)
+    {
+        using var f = new PackageUpdateFixture();
+        if (type == Pum.DownloadType.VideoPackage)
+            f.BuildVideo(name);
+        else
+            f.BuildCommon(name);
+        var routine = f.RunInit(type, name);
+        Assert.Null(routine.Error);
+        Assert.DoesNotContain(f.Engine.Entries, x => x.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Contains("ReadyToDownload 更新完成 " + name, f.Messages);
+        Assert.NotEmpty(f.CachedFiles(name));
+        var registry = type == Pum.DownloadType.VideoPackage ? Pum.InitVideoPackages : Pum.InitCommonPackages;
+        Assert.Same(PackageManager.Find(name), registry[name]);
+        Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
+    }
+
+    [Theory]
+    [InlineData(Pum.DownloadType.VideoPackage, "")]
+    [InlineData(Pum.DownloadType.VideoPackage, "..")]
+    [InlineData(Pum.DownloadType.CommonPackage, "../../evil")]
+    [InlineData(Pum.DownloadType.CommonPackage, "a\\b")]
+    [InlineData(Pum.DownloadType.VideoPackage, "CON")]
+    [InlineData(Pum.DownloadType.VideoPackage, "nul.mp4")]
+    [InlineData(Pum.DownloadType.CommonPackage, "Chapter.")]
+    [InlineData(Pum.DownloadType.CommonPackage, "Chapter ")]
+    [InlineData(Pum.DownloadType.CommonPackage, "bell\a")]
+    [InlineData(Pum.DownloadType.None, "")]
+    public void A_name_no_folder_can_have_ends_the_update_with_an_error_naming_it(Pum.DownloadType type, string name)
+    {
+        using var f = new PackageUpdateFixture();
+        var before = Directory.GetFileSystemEntries(f.Engine.DataDir, "*", SearchOption.AllDirectories);
+        var routine = f.RunInit(type, name);
+        Assert.Null(routine.Error);
+        var error = Assert.Single(f.Engine.Entries, x => x.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Equal($"资源包初始化失败：[{type}] '{name}' is not a valid package name.", error.Message);
+        Assert.Equal(Pum.DownloadState.PreparationFail, Pum.downloadState);
+        Assert.Null(PackageManager.Find(name));
+        Assert.Null(Pum.package);
+        Assert.Equal(0, f.Server.Journal.Count);
+        Assert.Equal(before, Directory.GetFileSystemEntries(f.Engine.DataDir, "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_common_package_comes_from_the_development_folder_and_becomes_the_default_package()
     {
