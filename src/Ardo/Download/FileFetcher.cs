@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
@@ -34,7 +35,7 @@ internal static class FileFetcher
         DownloadTarget target, DownloadFile file, string url, PartialDownload partial, Action<long> received, CancellationToken cancel)
     {
         long size = file.Bundle.Size;
-        long have = File.Exists(partial.Path) ? new FileInfo(partial.Path).Length : 0;
+        long have = partial.OnDisk && File.Exists(partial.Path) ? new FileInfo(partial.Path).Length : 0;
         if (have > 0 && (size < ResumeMinimum || have >= size || have != partial.Counted))
         {
             partial.Discard(received);
@@ -77,6 +78,7 @@ internal static class FileFetcher
             handle = resumed
                 ? File.OpenHandle(partial.Path, FileMode.Open, FileAccess.Write, FileShare.None)
                 : target.OpenTemp(partial.Path, size);
+            partial.OnDisk = true;
             await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
             long got = have;
             while (true)
@@ -99,11 +101,17 @@ internal static class FileFetcher
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (sha != file.Bundle.Sha256)
                 return Discarded(partial, received, $"SHA-256 mismatch for {source}: got {sha}, manifest {file.Bundle.Sha256}");
+            var cache = target.Cache;
+            bool flushed = cache.Durability == FileDurability.EachFile;
+            if (flushed)
+                cache.Disk.FlushFile(handle);
+            long ticks = File.GetLastWriteTimeUtc(handle).Ticks;
             handle.Dispose();
             handle = null;
-            target.Cache.Commit(partial.Path, file.StoredName, size, sha);
-            // The bytes now belong to a verified file and stay counted.
+            cache.Commit(partial.Path, file.StoredName, size, sha, ticks, flushed);
+            // The bytes now belong to a verified file and stay counted; the temporary name is gone.
             partial.Counted = 0;
+            partial.OnDisk = false;
             return (FetchOutcome.Verified, string.Empty);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)

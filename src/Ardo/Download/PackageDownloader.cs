@@ -92,7 +92,21 @@ public sealed class PackageDownloader : ArdoOperation
         var tasks = new Task[workers];
         for (int i = 0; i < workers; i++)
             tasks[i] = Task.Run(WorkAsync);
-        Task.WhenAll(tasks).ContinueWith(t => MainThread.Post(() => End(!t.IsFaulted && _failedFiles == 0)), TaskScheduler.Default);
+        Task.WhenAll(tasks).ContinueWith(t =>
+        {
+            // The verified files become durable and journalled here, off the main thread, whatever the outcome.
+            string? flushError = null;
+            try
+            {
+                _target.Cache.FlushJournal();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                flushError = e.Message;
+            }
+
+            MainThread.Post(() => End(!t.IsFaulted && _failedFiles == 0 && flushError == null, flushError));
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Stops the download; no further reports. Main thread.</summary>
@@ -186,7 +200,7 @@ public sealed class PackageDownloader : ArdoOperation
         Report(ProgressChanged, new DownloadProgressReport(PackageName, progress, TotalFileCount, CurrentFileCount, TotalBytes, CurrentBytes));
     }
 
-    private void End(bool succeeded)
+    private void End(bool succeeded, string? flushError = null)
     {
         if (IsDone)
             return;
@@ -207,7 +221,9 @@ public sealed class PackageDownloader : ArdoOperation
         }
 
         Report(Finished, new DownloadFinishedReport(PackageName, succeeded));
-        string error = succeeded ? string.Empty : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_failedFiles} of {TotalFileCount} files failed to download.");
+        string error = succeeded ? string.Empty
+            : flushError != null ? "The downloaded files could not be written to the disk: " + flushError
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_failedFiles} of {TotalFileCount} files failed to download.");
         Finish(succeeded ? OperationStatus.Succeed : OperationStatus.Failed, error);
     }
 

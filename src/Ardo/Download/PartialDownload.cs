@@ -13,10 +13,15 @@ internal sealed class PartialDownload(string path)
     /// <summary>Bytes of this file counted in the download's progress and not yet taken back.</summary>
     public long Counted { get; set; }
 
+    /// <summary>False until a try creates the file, and again once it was deleted or moved into the cache.</summary>
+    public bool OnDisk { get; set; }
+
     /// <summary>Deletes the file and takes its bytes back from the progress.</summary>
     public void Discard(Action<long> received)
     {
-        AtomicFile.TryDelete(Path);
+        if (OnDisk)
+            AtomicFile.TryDelete(Path);
+        OnDisk = false;
         if (Counted != 0)
             received(-Counted);
         Counted = 0;

@@ -7,15 +7,23 @@ namespace Ardo.Storage;
 /// <summary>
 /// The download cache of one package: verified bundle files, partial downloads, stored manifests, and a journal of
 /// which file was verified with which size, time and SHA-256. A file enters <c>files/</c> only by
-/// <see cref="Commit"/>, after its size and hash were checked. Safe from any thread.
+/// <see cref="Commit"/>, after its size and hash were checked. Journal lines are collected and written in batches by
+/// <see cref="FlushJournal"/>, only once the files they vouch for are durable; a line lost to a crash costs a hash of
+/// the file at the next check, never trust in bytes that did not reach the disk. The commit record follows the same
+/// rule. Safe from any thread.
 /// </summary>
 internal sealed class PackageCache
 {
     private const string JournalName = "verified.log";
     private const string CommittedName = "committed.txt";
 
+    // Journal lines wait in memory until a flush; past this many a download flushes on its own.
+    private const int PendingLimit = 256;
+
     private readonly object _lock = new();
+    private readonly object _flushLock = new();
     private readonly Dictionary<string, Record> _verified = new(StringComparer.Ordinal);
+    private readonly List<Pending> _pending = new();
 
     public PackageCache(string root)
     {
@@ -36,6 +44,12 @@ internal sealed class PackageCache
     public string TempDir { get; }
 
     public string ManifestDir { get; }
+
+    /// <summary>How downloaded files are made durable before the journal and the commit record name them.</summary>
+    public FileDurability Durability { get; set; } = FileDurability.EachFile;
+
+    /// <summary>The flushes to the disk (tests replace it).</summary>
+    public DiskSync Disk { get; set; } = DiskSync.Real;
 
     public string PathOf(string storedName) => Path.Combine(FilesDir, storedName);
 
@@ -72,16 +86,70 @@ internal sealed class PackageCache
             return false;
         }
 
-        Remember(storedName, bundle.Size, ticks, bundle.Sha256);
+        // Bytes read back may still be only in memory: the flush before their journal line makes them durable.
+        Remember(storedName, bundle.Size, ticks, bundle.Sha256, dataFlushed: false);
         return true;
     }
 
-    /// <summary>Moves a downloaded, checked temporary file into the cache and records it as verified.</summary>
-    public void Commit(string tempPath, string storedName, long size, string sha256)
+    /// <summary>
+    /// Moves a downloaded, checked temporary file into the cache and records it as verified; its journal line
+    /// follows at the next flush. <paramref name="ticks"/> is the file's modification time, <paramref name="dataFlushed"/>
+    /// says whether the writer already flushed its data.
+    /// </summary>
+    public void Commit(string tempPath, string storedName, long size, string sha256, long ticks, bool dataFlushed)
     {
-        string path = PathOf(storedName);
-        File.Move(tempPath, path, overwrite: true);
-        Remember(storedName, size, new FileInfo(path).LastWriteTimeUtc.Ticks, sha256);
+        File.Move(tempPath, PathOf(storedName), overwrite: true);
+        if (Remember(storedName, size, ticks, sha256, dataFlushed) < PendingLimit || Durability == FileDurability.FileSystem)
+            return;
+        try
+        {
+            FlushJournal();
+        }
+        catch (IOException)
+        {
+            // The lines wait for the download's last flush, which reports the failure.
+        }
+    }
+
+    /// <summary>
+    /// Makes the files recorded since the last flush durable (their data, then their names in <c>files/</c>), then
+    /// appends their journal lines in one write.
+    /// </summary>
+    public void FlushJournal()
+    {
+        lock (_flushLock)
+        {
+            Pending[] batch;
+            lock (_lock)
+            {
+                batch = _pending.ToArray();
+                _pending.Clear();
+            }
+
+            if (batch.Length == 0)
+                return;
+            try
+            {
+                if (Durability != FileDurability.None)
+                {
+                    if (batch.Any(p => !p.DataFlushed))
+                        Disk.FlushFileSystem(FilesDir);
+                    else
+                        Disk.FlushDirectory(FilesDir);
+                }
+
+                var text = new StringBuilder();
+                foreach (var p in batch)
+                    text.Append(Line(p.Name, p.Record));
+                File.AppendAllText(Path.Combine(Root, JournalName), text.ToString());
+            }
+            catch
+            {
+                lock (_lock)
+                    _pending.InsertRange(0, batch);
+                throw;
+            }
+        }
     }
 
     /// <summary>The signed bytes of a stored manifest, or null.</summary>
@@ -107,8 +175,10 @@ internal sealed class PackageCache
         }
     }
 
+    /// <summary>Records the version as complete, after every file recorded as verified is durable.</summary>
     public void SetCommittedVersion(string version)
     {
+        FlushJournal();
         if (CommittedVersion != version)
             AtomicFile.Write(Path.Combine(Root, CommittedName), Encoding.UTF8.GetBytes(version));
     }
@@ -159,19 +229,26 @@ internal sealed class PackageCache
     {
         AtomicFile.TryDelete(PathOf(storedName));
         lock (_lock)
+        {
             _verified.Remove(storedName);
+            _pending.RemoveAll(p => p.Name == storedName);
+        }
     }
 
-    private void Remember(string storedName, long size, long ticks, string sha256)
+    // Returns the number of journal lines now waiting.
+    private int Remember(string storedName, long size, long ticks, string sha256, bool dataFlushed)
     {
         var r = new Record(size, ticks, sha256);
-        string line = string.Create(CultureInfo.InvariantCulture, $"{storedName}\t{size}\t{ticks}\t{sha256}\n");
         lock (_lock)
         {
             _verified[storedName] = r;
-            File.AppendAllText(Path.Combine(Root, JournalName), line);
+            _pending.Add(new Pending(storedName, r, dataFlushed || Durability == FileDurability.None));
+            return _pending.Count;
         }
     }
+
+    private static string Line(string name, Record r) =>
+        string.Create(CultureInfo.InvariantCulture, $"{name}\t{r.Size}\t{r.Ticks}\t{r.Sha256}\n");
 
     private void LoadJournal()
     {
@@ -192,20 +269,32 @@ internal sealed class PackageCache
 
     private void CompactJournal()
     {
-        var text = new StringBuilder();
-        lock (_lock)
+        lock (_flushLock)
         {
-            foreach (var name in _verified.Keys.ToArray())
+            FlushJournal();
+            var text = new StringBuilder();
+            lock (_lock)
             {
-                if (!File.Exists(PathOf(name)))
-                    _verified.Remove(name);
-            }
+                foreach (var name in _verified.Keys.ToArray())
+                {
+                    if (!File.Exists(PathOf(name)))
+                        _verified.Remove(name);
+                }
 
-            foreach (var (name, r) in _verified)
-                text.Append(CultureInfo.InvariantCulture, $"{name}\t{r.Size}\t{r.Ticks}\t{r.Sha256}\n");
-            AtomicFile.Write(Path.Combine(Root, JournalName), Encoding.UTF8.GetBytes(text.ToString()));
+                // Lines recorded since the flush above wait for the next one.
+                var waiting = _pending.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+                foreach (var (name, r) in _verified)
+                {
+                    if (!waiting.Contains(name))
+                        text.Append(Line(name, r));
+                }
+
+                AtomicFile.Write(Path.Combine(Root, JournalName), Encoding.UTF8.GetBytes(text.ToString()));
+            }
         }
     }
 
     private readonly record struct Record(long Size, long Ticks, string Sha256);
+
+    private readonly record struct Pending(string Name, Record Record, bool DataFlushed);
 }

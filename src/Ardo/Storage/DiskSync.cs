@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Ardo.Storage;
+
+/// <summary>How the files of a download are made durable before a record (journal line, commit) vouches for them.</summary>
+internal enum FileDurability
+{
+    /// <summary>The worker that wrote a file flushes its data before the file enters the cache.</summary>
+    EachFile,
+
+    /// <summary>One flush of the whole file system before the records are written.</summary>
+    FileSystem,
+
+    /// <summary>Nothing is flushed; data reaches the disk at the kernel's pace (for measurements only).</summary>
+    None,
+}
+
+/// <summary>Flushes written data to the disk (tests replace it to see the order of flushes and records).</summary>
+internal class DiskSync
+{
+    public static DiskSync Real { get; } = new();
+
+    private const int OpenReadOnly = 0;
+    private const int OpenDirectory = 0x10000; // O_DIRECTORY on Linux
+
+    /// <summary>Flushes one open file's data and what is needed to read it back (its size).</summary>
+    public virtual void FlushFile(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (!FlushFileBuffers(handle))
+                throw new IOException("FlushFileBuffers failed.", Marshal.GetLastPInvokeError());
+            return;
+        }
+
+        int fd = (int)handle.DangerousGetHandle();
+        int rc = OperatingSystem.IsLinux() ? fdatasync(fd) : fsync(fd);
+        if (rc != 0)
+            throw Failed("fdatasync");
+    }
+
+    /// <summary>Flushes every file of the file system that holds the folder (one call for many files).</summary>
+    public virtual void FlushFileSystem(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        if (!OperatingSystem.IsLinux())
+        {
+            sync();
+            return;
+        }
+
+        int fd = OpenFolder(folder);
+        try
+        {
+            if (syncfs(fd) != 0)
+                throw Failed("syncfs");
+        }
+        finally
+        {
+            close(fd);
+        }
+    }
+
+    /// <summary>Makes the names in a folder durable (files renamed or created in it).</summary>
+    public virtual void FlushDirectory(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        int fd = OpenFolder(folder);
+        try
+        {
+            if (fsync(fd) != 0)
+                throw Failed("fsync");
+        }
+        finally
+        {
+            close(fd);
+        }
+    }
+
+    private static int OpenFolder(string folder)
+    {
+        int fd = open(folder, OperatingSystem.IsLinux() ? OpenReadOnly | OpenDirectory : OpenReadOnly);
+        if (fd < 0)
+            throw Failed("open " + folder);
+        return fd;
+    }
+
+    private static IOException Failed(string what)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        return new IOException($"{what} failed: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+    }
+
+#pragma warning disable SA1300, IDE1006 // the C library's own names
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fdatasync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
+
+    [DllImport("libc")]
+    private static extern void sync();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+
+    [DllImport("kernel32", SetLastError = true)]
+    private static extern bool FlushFileBuffers(SafeFileHandle handle);
+#pragma warning restore SA1300, IDE1006
+}

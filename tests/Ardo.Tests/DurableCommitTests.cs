@@ -1,0 +1,148 @@
+using Ardo.Storage;
+using Microsoft.Win32.SafeHandles;
+
+namespace Ardo.Tests;
+
+/// <summary>
+/// The records that vouch for cached files (journal lines, the commit record) reach the disk only after the files'
+/// data and names did: a recording flush seam follows what each flush covers and what the records already named.
+/// </summary>
+public class DurableCommitTests
+{
+    [Theory]
+    [InlineData(nameof(FileDurability.EachFile))]
+    [InlineData(nameof(FileDurability.FileSystem))]
+    public void A_download_is_durable_before_its_journal_lines_and_its_commit(string mode)
+    {
+        var durability = Enum.Parse<FileDurability>(mode);
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 12, 3000, packages.MainRoot);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
+        var cache = package.Sources!.Cache!;
+        var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
+        cache.Disk = disk;
+        cache.Durability = durability;
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var downloader = package.CreateDownloader(10, 3)!;
+        Assert.Equal(12, downloader.TotalFileCount);
+        downloader.Begin();
+        e.Succeeds(downloader);
+
+        disk.CheckNow();
+        Assert.Equal(built.Version, cache.CommittedVersion);
+        Assert.Equal(built.Bundles.Select(b => b.File).Order(), disk.Covered.Order());
+        Assert.Empty(disk.Faults);
+        if (durability == FileDurability.EachFile)
+            Assert.Equal(12, disk.FileFlushes);
+    }
+
+    [Fact]
+    public void Cached_files_without_a_journal_line_are_made_durable_before_they_are_recorded()
+    {
+        // A crash after the files were renamed into the cache and before their flush: no journal, no commit.
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 4, 3000, packages.MainRoot);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        HostUpdateTests.Update(e, package, host, expectFiles: 4);
+        string root = TestPackages.CacheFolder("DefaultPackage");
+        File.Delete(Path.Combine(root, "verified.log"));
+        File.Delete(Path.Combine(root, "committed.txt"));
+
+        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
+        var cache = package.Sources!.Cache!;
+        var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
+        cache.Disk = disk;
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        Assert.Equal(0, package.CreateDownloader(10, 3)!.TotalFileCount);
+        e.Frames(2);
+
+        disk.CheckNow();
+        Assert.Equal(built.Version, cache.CommittedVersion);
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(root, "verified.log")).Length);
+        Assert.Equal(built.Bundles.Select(b => b.File).Order(), disk.Covered.Order());
+        Assert.Empty(disk.Faults);
+    }
+
+    /// <summary>
+    /// Flushes for real and keeps what each flush made durable; at each flush, and at <see cref="CheckNow"/>, the
+    /// names in the journal and a commit record must already be covered by earlier flushes.
+    /// </summary>
+    private sealed class RecordingDisk(PackageCache cache, IEnumerable<string> vouched) : DiskSync
+    {
+        private readonly HashSet<string> _dataFlushed = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _covered = new(StringComparer.Ordinal);
+
+        public List<string> Faults { get; } = new();
+
+        public int FileFlushes { get; private set; }
+
+        public IReadOnlyCollection<string> Covered
+        {
+            get
+            {
+                lock (_covered)
+                    return _covered.ToArray();
+            }
+        }
+
+        public override void FlushFile(SafeFileHandle handle)
+        {
+            // The temporary file is "name.random.part"; its data is durable, its name in files/ not yet.
+            string temp = Path.GetFileName(File.ResolveLinkTarget("/proc/self/fd/" + handle.DangerousGetHandle(), false)!.FullName);
+            string name = temp[..temp.LastIndexOf('.', temp.Length - ".part".Length - 1)];
+            base.FlushFile(handle);
+            lock (_covered)
+            {
+                CheckNow();
+                FileFlushes++;
+                _dataFlushed.Add(name);
+            }
+        }
+
+        public override void FlushFileSystem(string folder)
+        {
+            string[] present = Present();
+            base.FlushFileSystem(folder);
+            lock (_covered)
+            {
+                CheckNow();
+                _covered.UnionWith(present);
+            }
+        }
+
+        public override void FlushDirectory(string folder)
+        {
+            string[] present = Present();
+            base.FlushDirectory(folder);
+            lock (_covered)
+            {
+                CheckNow();
+                _covered.UnionWith(present.Where(_dataFlushed.Contains));
+            }
+        }
+
+        public void CheckNow()
+        {
+            lock (_covered)
+            {
+                string journal = Path.Combine(cache.Root, "verified.log");
+                var named = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => l.Split('\t')[0]) : [];
+                foreach (var n in named.Where(n => !_covered.Contains(n)))
+                    Faults.Add("journal names " + n + " before it is durable");
+                if (File.Exists(Path.Combine(cache.Root, "committed.txt")) && !_covered.IsSupersetOf(vouched))
+                    Faults.Add("commit record before its files are durable");
+            }
+        }
+
+        private string[] Present() => Directory.GetFiles(cache.FilesDir).Select(Path.GetFileName).ToArray()!;
+    }
+}
