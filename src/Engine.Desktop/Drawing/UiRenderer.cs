@@ -12,8 +12,9 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace Engine.Desktop.Drawing;
 
 /// <summary>
-/// Draws the UI tree: root canvases by sort order, each tree depth first (children over their parent, later
-/// siblings over earlier ones), clipped to every ancestor that carries <see cref="ClipChildren"/>. Main thread.
+/// Draws the UI tree as <see cref="UiFrameLayout"/> lays it out: root canvases by sort order, each tree depth first
+/// (children over their parent, later siblings over earlier ones), clipped to every ancestor that carries
+/// <see cref="ClipChildren"/>. Main thread.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -31,29 +32,15 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Seconds of real time, for the caret's blink.</summary>
     public double Time { get; set; }
 
-    /// <summary>Draws every root canvas into the window of the current size.</summary>
+    /// <summary>Draws every root canvas into the window of the current size: the frame's layout, bottom-most first.</summary>
     public void Draw()
     {
         _window = new ScreenRect(0, 0, UiScreen.Width, UiScreen.Height);
         _scissorOn = false;
-        foreach (var canvas in UiTree.RootCanvases())
+        foreach (var (obj, screen, clip) in UiFrameLayout.Current.Entries)
         {
-            float scale = canvas.ScaleFactor;
-            var reference = new ScreenRect(0, 0, _window.Width / scale, _window.Height / scale);
-            DrawObject(canvas.Owner, reference, scale, _window);
-        }
-
-        SetClip(_window);
-        _textures.EndFrame();
-    }
-
-    private void DrawObject(SceneObject obj, ScreenRect reference, float scale, ScreenRect clip)
-    {
-        if (!obj.ActiveInHierarchy)
-            return;
-        var screen = new ScreenRect(reference.X * scale, reference.Y * scale, reference.Width * scale, reference.Height * scale);
-        if (clip.Width > 0 && clip.Height > 0)
-        {
+            if (clip.Width <= 0 || clip.Height <= 0)
+                continue;
             SetClip(clip);
             bool dim = obj.GetComponent<Button>() is { Interactable: false };
             foreach (var c in obj.Components)
@@ -65,13 +52,8 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
-        var childClip = obj.GetComponent<ClipChildren>() is { Enabled: true } ? clip.Intersect(screen) : clip;
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            DrawObject(child, UiLayout.Place(child.Rect, reference), scale, childClip);
-        }
+        SetClip(_window);
+        _textures.EndFrame();
     }
 
     private void DrawGraphic(Graphic g, ScreenRect rect, bool dim)

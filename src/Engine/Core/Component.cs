@@ -10,6 +10,7 @@ namespace Engine.Core;
 public abstract class Component : EngineObject
 {
     private SceneObject? _owner;
+    private bool _enabled = true;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not attached.");
@@ -21,7 +22,17 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>A disabled component gets no frame callbacks.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            TreeVersion.Changed();
+        }
+    }
 
     internal bool Created { get; set; }
 

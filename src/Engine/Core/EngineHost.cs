@@ -177,6 +177,7 @@ public sealed class EngineHost : IDisposable
         // Components shown since the last frame start before this frame's input can reach them; those that queued
         // main-thread work or automation brings up start right after, still before their first frame callback.
         RunPendingStarts();
+        Engine.UI.UiFrameLayout.Refresh(); // window size read, input not yet dispatched: clicks and drawing share it
         Engine.Input.InputState.BeginFrame();
         MainThread.Drain();
         FrameStarted?.Invoke();

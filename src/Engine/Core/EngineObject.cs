@@ -40,10 +40,15 @@ public abstract class EngineObject
         if (!IsAlive)
             return;
         IsAlive = false;
+        TreeVersion.Changed();
         OnDestroyNow();
     }
 
-    internal void MarkDead() => IsAlive = false;
+    internal void MarkDead()
+    {
+        IsAlive = false;
+        TreeVersion.Changed();
+    }
 
     private protected virtual void OnDestroyNow()
     {

@@ -8,11 +8,17 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Placement
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 OffsetMin { get; set; } = new(-50, -50);
-    public Vector2 OffsetMax { get; set; } = new(50, 50);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _offsetMin = new(-50, -50);
+    private Vector2 _offsetMax = new(50, 50);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 OffsetMin { get => _offsetMin; set => Set(ref _offsetMin, value); }
+    public Vector2 OffsetMax { get => _offsetMax; set => Set(ref _offsetMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Size when both anchors meet; setting it keeps the pivot point in place.</summary>
     public Vector2 Size
@@ -27,6 +33,15 @@ public sealed class Placement
     }
 
     public Placement Clone() => (Placement)MemberwiseClone();
+
+    // Any change may move a laid-out object, whichever object holds this placement.
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        TreeVersion.Changed();
+    }
 
     /// <summary>A placement that fills the parent.</summary>
     public static Placement Stretch() => new()

@@ -36,7 +36,11 @@ public sealed class Scene
         obj.SetScene(this);
     }
 
-    internal void RemoveRoot(SceneObject obj) => Roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        Roots.Remove(obj);
+        TreeVersion.Changed();
+    }
 
     public override string ToString() => Name;
 }
@@ -119,6 +123,7 @@ public sealed class SceneSet
 
         var loaded = new Scene(name, path);
         _scenes.Add(loaded);
+        TreeVersion.Changed();
         var previous = ActiveScene;
         ActiveScene = loaded;
         try
@@ -145,6 +150,7 @@ public sealed class SceneSet
             root.DestroyNow();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
+        TreeVersion.Changed();
         if (ActiveScene == scene)
         {
             if (_scenes.Count == 0)

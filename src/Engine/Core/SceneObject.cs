@@ -7,6 +7,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private SceneObject? _parent;
+    private Placement _rect = new();
 
     /// <summary>Creates a root object in the active scene.</summary>
     public SceneObject(string name = "")
@@ -18,6 +19,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name, SceneObject? parent)
     {
         Name = name;
+        TreeVersion.Changed();
         if (parent != null)
         {
             _parent = parent;
@@ -37,7 +39,15 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Placement inside the parent's rectangle (used by the UI).</summary>
-    public Placement Rect { get; set; } = new();
+    public Placement Rect
+    {
+        get => _rect;
+        set
+        {
+            _rect = value;
+            TreeVersion.Changed();
+        }
+    }
 
     /// <summary>The scene this object's root belongs to.</summary>
     public Scene? Scene
@@ -64,6 +74,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value)
             return;
         _activeSelf = value;
+        TreeVersion.Changed();
         if (value && ActiveInHierarchy)
             EngineHost.Current.ActivateTree(this);
     }
@@ -80,6 +91,7 @@ public sealed class SceneObject : EngineObject
         }
 
         bool wasActive = ActiveInHierarchy;
+        TreeVersion.Changed();
         if (_parent != null)
             _parent._children.Remove(this);
         else
@@ -108,6 +120,7 @@ public sealed class SceneObject : EngineObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeVersion.Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -140,10 +153,15 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        TreeVersion.Changed();
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        TreeVersion.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -273,7 +291,12 @@ public sealed class SceneObject : EngineObject
     internal void DetachForSceneUnload()
     {
         _scene = null;
+        TreeVersion.Changed();
     }
 
-    internal void SetScene(Scene scene) => _scene = scene;
+    internal void SetScene(Scene scene)
+    {
+        _scene = scene;
+        TreeVersion.Changed();
+    }
 }

@@ -16,11 +16,30 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1920;
     public const float ReferenceHeight = 1080;
 
+    private float _match = 0.5f;
+    private int _sortOrder;
+
     /// <summary>0 scales by the width ratio, 1 by the height ratio; between them a geometric blend.</summary>
-    public float Match { get; set; } = 0.5f;
+    public float Match
+    {
+        get => _match;
+        set
+        {
+            _match = value;
+            TreeVersion.Changed();
+        }
+    }
 
     /// <summary>Canvases with a higher order draw over (and take clicks before) lower ones.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            TreeVersion.Changed();
+        }
+    }
 
     /// <summary>Window pixels per reference pixel for the current window size.</summary>
     public float ScaleFactor

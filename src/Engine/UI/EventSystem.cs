@@ -16,23 +16,27 @@ public static class EventSystem
     /// <summary>The input field that takes keys and text, or null.</summary>
     public static InputField? Focused => _focused is { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
 
-    /// <summary>Raycast targets under a window point, topmost first.</summary>
+    /// <summary>Raycast targets under a window point, topmost first: the frame's layout walked from its top.</summary>
+    /// <remarks>On one object, a later graphic counts as over an earlier one, as it is drawn after it.</remarks>
     public static List<Graphic> RaycastAll(Vector2 point)
     {
         var hits = new List<Graphic>();
-        foreach (var obj in UiTree.DrawOrder())
+        var entries = UiFrameLayout.Current.Entries;
+        var graphics = new List<Graphic>();
+        for (int i = entries.Count - 1; i >= 0; i--)
         {
-            foreach (var g in obj.GetComponents<Graphic>())
+            var (obj, rect, clip) = entries[i];
+            if (!rect.Contains(point) || !clip.Contains(point))
+                continue;
+            graphics.Clear();
+            graphics.AddRange(obj.GetComponents<Graphic>());
+            for (int k = graphics.Count - 1; k >= 0; k--)
             {
-                if (!g.Enabled || !g.RaycastTarget || g.ScreenRect is not { } r || !r.Contains(point))
-                    continue;
-                if (!UiLayout.GetClip(obj).Contains(point))
-                    continue;
-                hits.Add(g);
+                if (graphics[k] is { Enabled: true, RaycastTarget: true } g)
+                    hits.Add(g);
             }
         }
 
-        hits.Reverse();
         return hits;
     }
 

@@ -7,6 +7,11 @@ namespace Engine.UI;
 /// up to the root <see cref="Canvas"/>. Screen space is window pixels, origin top-left, y down; placements use the
 /// same orientation in reference pixels.
 /// </summary>
+/// <remarks>
+/// Objects of the current <see cref="UiFrameLayout"/> are answered from it; any other object (inactive, under no
+/// drawn canvas, or asked after the tree changed and before the next layout) is worked out from the placements up
+/// to its canvas. Both give the same rectangle.
+/// </remarks>
 public static class UiLayout
 {
     /// <summary>The root canvas above (or on) the object, or null when the object is not part of a UI tree.</summary>
@@ -28,6 +33,8 @@ public static class UiLayout
     /// <summary>The object's rectangle in window pixels; null when it is not under a canvas.</summary>
     public static ScreenRect? GetScreenRect(SceneObject obj)
     {
+        if (UiFrameLayout.TryFind(obj, out var entry))
+            return entry.Rect;
         var canvas = RootCanvas(obj);
         if (canvas == null)
             return null;
@@ -67,6 +74,8 @@ public static class UiLayout
     /// </summary>
     public static ScreenRect GetClip(SceneObject obj)
     {
+        if (UiFrameLayout.TryFind(obj, out var entry))
+            return entry.Clip;
         var clip = new ScreenRect(0, 0, UiScreen.Width, UiScreen.Height);
         for (var o = obj.Parent; o != null; o = o.Parent)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.UI;
 
@@ -11,7 +12,14 @@ public static class UiScreen
     public static Vector2 Size
     {
         get => _size;
-        set => _size = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
+        set
+        {
+            var size = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
+            if (size == _size)
+                return;
+            _size = size;
+            TreeVersion.Changed();
+        }
     }
 
     public static float Width => _size.X;

@@ -22,25 +22,6 @@ public static class UiTree
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
-    /// <summary>Every active object of every root canvas, bottom-most first.</summary>
-    public static IEnumerable<SceneObject> DrawOrder()
-    {
-        foreach (var canvas in RootCanvases())
-        {
-            foreach (var obj in ActiveSubtree(canvas.Owner))
-                yield return obj;
-        }
-    }
-
-    private static IEnumerable<SceneObject> ActiveSubtree(SceneObject root)
-    {
-        if (!root.ActiveInHierarchy)
-            yield break;
-        yield return root;
-        foreach (var child in root.Children.ToArray())
-        {
-            foreach (var o in ActiveSubtree(child))
-                yield return o;
-        }
-    }
+    /// <summary>Every active object of every root canvas, bottom-most first (the objects of <see cref="UiFrameLayout.Current"/>).</summary>
+    public static IEnumerable<SceneObject> DrawOrder() => UiFrameLayout.Current.Entries.Select(e => e.Object);
 }
