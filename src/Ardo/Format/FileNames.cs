@@ -54,8 +54,11 @@ public static class FileNames
         or System.Globalization.UnicodeCategory.SpacingCombiningMark
         or System.Globalization.UnicodeCategory.EnclosingMark;
 
-    // Windows opens the device, not a file, for these names with or without an extension and trailing blanks.
-    private static bool IsReservedDeviceName(string name)
+    /// <summary>
+    /// True for a name Windows opens as a device, not a file: CON, PRN, AUX, NUL, COM1-9 or LPT1-9, in any case,
+    /// with or without an extension and trailing blanks.
+    /// </summary>
+    public static bool IsReservedDeviceName(string name)
     {
         int dot = name.IndexOf('.');
         var stem = (dot < 0 ? name : name[..dot]).AsSpan().TrimEnd(' ');

@@ -123,15 +123,116 @@ public class LogComponentUploadTests
         var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
+        // A folder stands where the archive would be written.
+        Directory.CreateDirectory(Path.Combine(f.LogDir, "blocked.zip"));
         int calls = 0;
 
-        var routine = log.StartRoutine(log.UploadZip(Path.Combine("missing", "x.zip"), () => calls++, () => calls++));
+        var routine = log.StartRoutine(log.UploadZip("blocked.zip", () => calls++, () => calls++));
 
         Assert.True(routine.IsDone);
         Assert.Equal(0, calls);
         var error = Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error);
         Assert.StartsWith("压缩日志时出错：", error.Message);
         Assert.Single(Directory.GetFiles(f.LogDir));
+        Assert.True(Directory.Exists(Path.Combine(f.LogDir, "blocked.zip")));
+    }
+
+    [Fact]
+    public void An_archive_left_half_written_by_a_failed_compression_is_deleted()
+    {
+        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort() };
+        using var f = new LogComponentFixture(settings);
+        var log = f.Create();
+        // Listed as a log, but reading it fails once the archive has been opened.
+        File.CreateSymbolicLink(Path.Combine(f.LogDir, "zz_gone.log"), Path.Combine(f.LogDir, "nowhere"));
+        int calls = 0;
+
+        var routine = log.StartRoutine(log.UploadZip("half.zip", () => calls++, () => calls++));
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, calls);
+        Assert.StartsWith("压缩日志时出错：", Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error).Message);
+        Assert.Contains("开始清理日志压缩包: " + Path.Combine(f.LogDir, "half.zip"), f.Engine.Messages);
+        Assert.False(File.Exists(Path.Combine(f.LogDir, "half.zip")));
+    }
+
+    [Theory]
+    [InlineData("../prefs.json")]
+    [InlineData("../outside.zip")]
+    [InlineData("ABSOLUTE")]
+    [InlineData("sub/x.zip")]
+    [InlineData("sub\\x.zip")]
+    [InlineData("C:x.zip")]
+    [InlineData("CURRENT_LOG")]
+    [InlineData("logs.txt")]
+    [InlineData(".zip")]
+    [InlineData("a\nb.zip")]
+    [InlineData("a\"b.zip")]
+    [InlineData("CON.zip")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_name_that_is_not_a_plain_zip_file_name_fails_through_onFail_and_touches_nothing(string? name)
+    {
+        using var host = new UploadHost();
+        using var f = new LogComponentFixture(host.HostSettings);
+        var log = f.Create();
+        string prefs = Path.Combine(f.Engine.DataDir, "prefs.json");
+        File.WriteAllText(prefs, "{}");
+        if (name == "ABSOLUTE")
+            name = Path.Combine(f.Engine.DataDir, "outside.zip");
+        else if (name == "CURRENT_LOG")
+            name = Path.GetFileName(log.LogPath);
+        string logBefore = File.ReadAllText(log.LogPath!);
+        var before = Directory.GetFileSystemEntries(f.Engine.DataDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        int completed = 0, failed = 0;
+
+        var routine = log.StartRoutine(log.UploadZip(name!, () => completed++, () => failed++));
+
+        Assert.True(routine.IsDone);
+        Assert.Null(routine.Error);
+        Assert.Equal((0, 1), (completed, failed));
+        var error = Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error);
+        Assert.Equal("上传失败: the archive name '" + name + "' is not a plain file name ending in .zip", error.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(f.Engine.DataDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.Equal("{}", File.ReadAllText(prefs));
+        Assert.StartsWith(logBefore, File.ReadAllText(log.LogPath!));
+        Assert.Empty(host.Journal.ForPath(Route));
+    }
+
+    [Fact]
+    public void A_callback_that_throws_still_lets_the_archive_go()
+    {
+        using var host = new UploadHost();
+        using var f = new LogComponentFixture(host.HostSettings);
+        var log = f.Create();
+
+        var routine = log.StartRoutine(log.UploadZip("thrown.zip", () => throw new InvalidOperationException("callback"), null));
+        f.Engine.RunUntil(() => routine.IsDone);
+
+        Assert.Equal("callback", routine.Error?.Message);
+        Assert.False(File.Exists(Path.Combine(f.LogDir, "thrown.zip")));
+    }
+
+    [Fact]
+    public void A_routine_stopped_while_the_upload_runs_deletes_the_archive()
+    {
+        using var host = new UploadHost();
+        host.Faults.Add(FaultRule.Delay(Route, 60_000));
+        using var f = new LogComponentFixture(host.HostSettings);
+        var log = f.Create();
+        int calls = 0;
+        string archive = Path.Combine(f.LogDir, "stopped.zip");
+
+        var routine = log.StartRoutine(log.UploadZip("stopped.zip", () => calls++, () => calls++));
+        Assert.False(routine.IsDone);
+        Assert.True(File.Exists(archive));
+
+        EngineObject.Destroy(log.Owner);
+        f.Engine.Frame();
+
+        Assert.True(routine.IsDone);
+        Assert.False(File.Exists(archive));
+        Assert.Equal(0, calls);
     }
 
     [Fact]

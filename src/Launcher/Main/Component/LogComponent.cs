@@ -67,45 +67,76 @@ public class LogComponent : ComponentSingleton<LogComponent>
     /// <summary>
     /// A routine that zips the folder's logs into <paramref name="fileName"/> inside the log folder, uploads the archive
     /// and deletes it. A successful upload also deletes the older logs (the current one stays) and calls
-    /// <paramref name="onComplete"/>; a failed one calls <paramref name="onFail"/>. Nothing runs until the routine is started.
+    /// <paramref name="onComplete"/>; a failed one, or a name that is not a plain file name ending in ".zip", calls
+    /// <paramref name="onFail"/>. Nothing runs until the routine is started.
     /// </summary>
     /// <remarks>Main thread: the routine and both callbacks.</remarks>
     public IEnumerator UploadZip(string fileName, Action? onComplete, Action? onFail)
     {
         if (!Directory.Exists(_logDir))
             yield break;
+        if (!IsArchiveName(fileName))
+        {
+            Log.Error("上传失败: " + "the archive name '" + fileName + "' is not a plain file name ending in .zip");
+            onFail?.Invoke();
+            yield break;
+        }
+
         string archivePath = Path.Combine(_logDir, fileName);
         string[] logFiles = ListLogs(_logDir);
-        if (!WriteArchive(archivePath, logFiles))
-            yield break;
-
-        var form = new MultipartForm("media", fileName, "application/zip", File.ReadAllBytes(archivePath));
-        var request = HttpRequest.Post(ServerUrl + UploadLogZipRoute, form);
-        yield return request.Send();
-
-        if (request.Result == HttpResult.Success)
+        HttpRequest? request = null;
+        try
         {
-            Log.Info("上传成功: " + request.ResponseText);
-            foreach (var path in logFiles)
+            if (!WriteArchive(archivePath, logFiles))
+                yield break;
+
+            var form = new MultipartForm("media", fileName, "application/zip", File.ReadAllBytes(archivePath));
+            request = HttpRequest.Post(ServerUrl + UploadLogZipRoute, form);
+            yield return request.Send();
+
+            if (request.Result == HttpResult.Success)
             {
-                if (path == _logPath)
-                    continue;
-                Log.Info("开始清理历史日志， Path: " + path);
-                File.Delete(path);
+                Log.Info("上传成功: " + request.ResponseText);
+                foreach (var path in logFiles)
+                {
+                    if (path == _logPath)
+                        continue;
+                    Log.Info("开始清理历史日志， Path: " + path);
+                    File.Delete(path);
+                }
+
+                onComplete?.Invoke();
             }
-
-            onComplete?.Invoke();
+            else
+            {
+                Log.Error("上传失败: " + request.Error);
+                onFail?.Invoke();
+            }
         }
-        else
+        finally
         {
-            Log.Error("上传失败: " + request.Error);
-            onFail?.Invoke();
+            // Every way out, a failed write, a throwing callback and a stopped routine included, releases the
+            // request and removes the archive.
+            request?.Dispose();
+            if (File.Exists(archivePath))
+            {
+                Log.Info("开始清理日志压缩包: " + archivePath);
+                File.Delete(archivePath);
+            }
         }
-
-        Log.Info("开始清理日志压缩包: " + archivePath);
-        File.Delete(archivePath);
-        request.Dispose();
     }
+
+    /// <summary>
+    /// A name the archive may have: a plain file name ending in ".zip", with no folder part, no character that a
+    /// file system or the form's header would take for something else, and no device name.
+    /// </summary>
+    private static bool IsArchiveName(string? name) =>
+        name is { Length: > 4 }
+        && name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)
+        && name.IndexOfAny(['/', '\\', ':', '*', '?', '"', '<', '>', '|']) < 0
+        && !name.Any(char.IsControl)
+        && name[0] != '.'
+        && !Ardo.Format.FileNames.IsReservedDeviceName(name);
 
     /// <summary>Writes one deflated entry per log, named by the log's file name; false (after logging why) on any failure.</summary>
     private static bool WriteArchive(string archivePath, string[] logFiles)
