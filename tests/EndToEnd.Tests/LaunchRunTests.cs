@@ -65,6 +65,18 @@ public class LaunchRunTests
         Assert.Equal("v7", prefs.GetProperty("Talmerix-custom-version-video").GetProperty("string").GetString());
     }
 
+    [Theory]
+    [InlineData("android", true)]
+    [InlineData("windows", false)]
+    public void Escape_on_the_environment_panel_quits_on_android_only(string platform, bool quits)
+    {
+        using var session = new LauncherSession();
+        var run = session.Run(["wait Canvas/TestPanel", "key Escape", "sleep 1", "wait Canvas/TestPanel 0", "quit"], ["--platform", platform]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Script] ok 2: key Escape", run.Output);
+        Assert.Equal(!quits, run.Output.Contains("[Script] ok 4: wait Canvas/TestPanel 0", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_network_the_reminder_shows_the_time_and_retry_checks_again()
     {

@@ -7,6 +7,8 @@ namespace EndToEnd.Tests;
 /// <summary>The start-up screens in a real window under Xvfb, kept as pictures in artifacts/screenshots.</summary>
 public class ScreenshotTests
 {
+    private static readonly (byte, byte, byte) Sky = (0xBF, 0xE4, 0xFF);
+
     public static string Folder => Path.Combine(Packer.FindRepoRoot(), "artifacts", "screenshots");
 
     [XvfbFact]
@@ -17,6 +19,7 @@ public class ScreenshotTests
         Directory.CreateDirectory(Folder);
         string Shot(string name) => "screenshot " + Path.Combine(Folder, name + ".png");
         using var display = XvfbDisplay.Start();
+        string later = Path.Combine(Path.GetTempPath(), $"talmerix-update-later-{Guid.NewGuid():N}.png");
         var run = session.Run(
         [
             "wait Canvas/TestPanel",
@@ -40,6 +43,8 @@ public class ScreenshotTests
             "wait-log 开始下载aotmetadata 30",
             "sleep 1.5",
             Shot("5-update-progress"),
+            "sleep 1",
+            "screenshot " + later,
             "wait Canvas/ContentHome 60",
             "sleep 1",
             Shot("6-content-scene"),
@@ -49,5 +54,14 @@ public class ScreenshotTests
         Assert.True(run.ExitCode == 0, run.Output);
         foreach (var name in new[] { "1-environment-panel", "2-consent", "3-parental-gate", "4-release-notes", "5-update-progress", "6-content-scene" })
             Assert.True(new FileInfo(Path.Combine(Folder, name + ".png")) is { Exists: true, Length: > 10_000 }, name);
+
+        // The update screen's header is the looping video: (0,0)-(1280,542) of the 1280x720 window covers the sky
+        // behind it and moves on within a second.
+        var progress = Screenshot.Load(Path.Combine(Folder, "5-update-progress.png"));
+        var second = Screenshot.Load(later);
+        File.Delete(later);
+        Assert.True(progress.ShareUnlike(0, 0, 1280, 540, Sky) > 0.5, "the video does not cover the sky");
+        Assert.True(progress.ShareChanged(second, 0, 0, 1280, 540) > 0.2, "the video did not move on");
+        Assert.True(progress.ShareChanged(second, 0, 560, 1280, 160) < 0.01, "more than the video changed");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
@@ -37,6 +38,7 @@ public class UIDownloadTips : Engine.Core.Component
             btn_close.OnClick.RemoveAllListeners();
             btn_confirm!.OnClick.RemoveAllListeners();
             btn_confirm.OnClick.AddListener(OnClickClose);
+            CentreHorizontally(btn_confirm.Owner.Rect);
             tx_desc!.Text = "磁盘空间已满，请清理后再试";
             return;
         }
@@ -52,6 +54,16 @@ public class UIDownloadTips : Engine.Core.Component
         string text = string.Format(CultureInfo.InvariantCulture, format, mb);
         if (EngineObject.Exists(tx_desc))
             tx_desc!.Text = text;
+    }
+
+    // The one button left moves to the middle of its row, keeping its size (its anchors meet, as the template has them).
+    private static void CentreHorizontally(Placement rect)
+    {
+        float half = (rect.OffsetMax.X - rect.OffsetMin.X) / 2;
+        rect.AnchorMin = new Vector2(0.5f, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(0.5f, rect.AnchorMax.Y);
+        rect.OffsetMin = new Vector2(-half, rect.OffsetMin.Y);
+        rect.OffsetMax = new Vector2(half, rect.OffsetMax.Y);
     }
 
     private void OnClickClose()

@@ -100,6 +100,9 @@ public sealed class DownloadDialogTests : IDisposable
         var dialog = Open(storageFull: true);
         Assert.Equal("磁盘空间已满，请清理后再试", Text(dialog));
         Assert.False(dialog.FindChild("panel/btn_close")!.ActiveSelf);
+        var panel = UiLayout.GetScreenRect(dialog.FindChild("panel")!)!.Value;
+        var button = UiLayout.GetScreenRect(dialog.FindChild("panel/btn_confirm")!)!.Value;
+        Assert.Equal(panel.Center.X, button.Center.X, 0.01f); // the one button left stands in the middle
         Assert.False(Click(dialog, "btn_close"));
         Assert.True(Click(dialog, "btn_confirm"));
         Assert.DoesNotContain("StartDownload", _e.Messages);
