@@ -10,7 +10,10 @@ public sealed partial class AssetPackage
     /// <summary>
     /// Makes the manifest of a version the one in force: from the cache when it holds that version, else the built-in
     /// one, else from the host. A manifest is used only when its signature matches the trusted key, it names this
-    /// package and version, and every file name in it is a plain name; otherwise nothing changes.
+    /// package and version, and every file name in it is a plain name; otherwise nothing changes. In host and web mode
+    /// the operation also checks the cache's copies of the manifest's files on a worker (hashing those changed since
+    /// they were verified), so that a downloader created afterwards finds its totals without reading files on the main
+    /// thread.
     /// </summary>
     public ArdoOperation UpdateManifest(string version, int timeoutSeconds)
     {
@@ -21,8 +24,8 @@ public sealed partial class AssetPackage
             return ArdoOperation.FailedWith($"No version to update the manifest of {Name} to.");
         if (!FileNames.IsPlain(version))
             return ArdoOperation.FailedWith($"'{version}' is not a plain version.");
-        if (Manifest?.Version == version)
-            return ArdoOperation.Succeeded();
+        if (Manifest is { } inForce && inForce.Version == version)
+            return sources.IsRemote ? CheckThenUse(sources, inForce, null) : ArdoOperation.Succeeded();
 
         ECDsa key;
         try
@@ -43,15 +46,13 @@ public sealed partial class AssetPackage
         if (sources.Cache!.ReadManifest(Name, version) is { } stored && TryAccept(stored, version, key, out var cached, out _))
         {
             key.Dispose();
-            Manifest = cached;
-            return ArdoOperation.Succeeded();
+            return CheckThenUse(sources, cached!, null);
         }
 
         if (sources.LocalManifest?.Version == version)
         {
             key.Dispose();
-            Manifest = sources.LocalManifest;
-            return ArdoOperation.Succeeded();
+            return CheckThenUse(sources, sources.LocalManifest, null);
         }
 
         var op = new ArdoOperation();
@@ -83,33 +84,65 @@ public sealed partial class AssetPackage
                     return;
                 }
 
-                MainThread.Post(() =>
-                {
-                    if (_sources != sources)
-                    {
-                        op.Finish(OperationStatus.Failed, $"Package {Name} was set up again or destroyed while its manifest arrived.");
-                        return;
-                    }
-
-                    try
-                    {
-                        sources.Cache.StoreManifest(Name, version, bytes);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        op.Finish(OperationStatus.Failed, $"The manifest of {Name} could not be stored: {e.Message}");
-                        return;
-                    }
-
-                    Manifest = manifest;
-                    op.Finish(OperationStatus.Succeed);
-                });
+                CheckThenUse(sources, manifest!, bytes, op);
                 return;
             }
 
             op.FinishFromAnyThread(OperationStatus.Failed, error);
         });
         return op;
+    }
+
+    private ArdoOperation CheckThenUse(PackageSources sources, PackageManifest manifest, byte[]? signed)
+    {
+        var op = new ArdoOperation();
+        Task.Run(() => CheckThenUse(sources, manifest, signed, op));
+        return op;
+    }
+
+    // On a worker: stores the signed manifest when it is new, checks the cached files, then makes the manifest the one
+    // in force on the main thread.
+    private void CheckThenUse(PackageSources sources, PackageManifest manifest, byte[]? signed, ArdoOperation op)
+    {
+        var cache = sources.Cache!;
+        try
+        {
+            if (signed != null)
+                cache.StoreManifest(Name, manifest.Version, signed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} could not be stored: {e.Message}");
+            return;
+        }
+
+        try
+        {
+            foreach (var bundle in manifest.Bundles)
+            {
+                if (sources.LocalPath(bundle) == null)
+                    cache.IsVerified(bundle, sources.StoredName(bundle));
+            }
+
+            cache.FlushJournal();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The downloader checks the files again when it is created.
+            MainThread.Post(() => PackageManager.Warn($"The cache of {Name} could not be checked: {e.Message}"));
+        }
+
+        MainThread.Post(() =>
+        {
+            if (_sources != sources)
+            {
+                op.Finish(OperationStatus.Failed, $"Package {Name} was set up again or destroyed while its manifest was checked.");
+                return;
+            }
+
+            Manifest = manifest;
+            op.Finish(OperationStatus.Succeed);
+        });
     }
 
     private void Commit(PackageSources sources, PackageManifest manifest)

@@ -128,6 +128,35 @@ public class HostUpdateTests
     }
 
     [Fact]
+    public void The_manifest_update_checks_the_cached_files_so_the_downloader_reads_none()
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        Update(e, package, host, expectFiles: 2);
+
+        // One file keeps its bytes under a new time, the other is changed: one line more, one file gone.
+        string files = Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "files");
+        string touched = Path.Combine(files, built.Bundles[0].File);
+        string changed = Path.Combine(files, built.Bundles[1].File);
+        File.SetLastWriteTimeUtc(touched, File.GetLastWriteTimeUtc(touched).AddMinutes(-5));
+        byte[] bytes = File.ReadAllBytes(changed);
+        bytes[100] ^= 0xFF;
+        File.WriteAllBytes(changed, bytes);
+        string journal = Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "verified.log");
+        int lines = File.ReadAllLines(journal).Length;
+
+        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
+        e.Succeeds(package.UpdateManifest(built.Version, 60));
+        Assert.Equal(lines + 1, File.ReadAllLines(journal).Length);
+        Assert.False(File.Exists(changed));
+        Assert.Equal([built.Bundles[1].File], package.CreateDownloader(10, 3)!.FileNames);
+    }
+
+    [Fact]
     public void Built_in_files_are_used_without_download()
     {
         using var packages = new TestPackages();
