@@ -10,13 +10,10 @@ public static class UiTree
     public static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var obj in EngineHost.Current.Scenes.AllObjects())
-        {
-            if (!obj.ActiveInHierarchy)
-                continue;
-            if (obj.GetComponent<Canvas>() is { Enabled: true } c && c.IsRoot)
-                list.Add(c);
-        }
+        var scenes = EngineHost.Current.Scenes;
+        foreach (var scene in scenes.Loaded)
+            FindRootCanvases(scene.RootObjects, list);
+        FindRootCanvases(scenes.Persistent.RootObjects, list);
 
         // List.Sort is not stable; order by index among equals.
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
@@ -24,4 +21,23 @@ public static class UiTree
 
     /// <summary>Every active object of every root canvas, bottom-most first (the objects of <see cref="UiFrameLayout.Current"/>).</summary>
     public static IEnumerable<SceneObject> DrawOrder() => UiFrameLayout.Current.Entries.Select(e => e.Object);
+
+    // Depth first, in scene order. Below an inactive object nothing is active, and below a canvas no canvas is a root.
+    private static void FindRootCanvases(IReadOnlyList<SceneObject> objects, List<Canvas> found)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.ActiveSelf || !obj.IsAlive)
+                continue;
+            if (obj.GetComponent<Canvas>() is { } canvas)
+            {
+                if (canvas.Enabled)
+                    found.Add(canvas);
+                continue;
+            }
+
+            FindRootCanvases(obj.Children, found);
+        }
+    }
 }

@@ -14,9 +14,15 @@ public class FrameLayoutTests
         // Created first but sorted over the other canvas.
         var high = Ui.Canvas("High", sortOrder: 5);
         Ui.At(high, "Badge", 1500, 500, 100, 100).AddComponent<Image>();
+        // Of the same order as the next one, created first, but kept across scene loads: the kept scene comes last.
+        Ui.Canvas("Kept").PersistAcrossSceneLoads();
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        new SceneObject("Under Off", off).AddComponent<Canvas>();
         var low = Ui.Canvas("Low");
         Ui.At(low, "Back", 0, 0, 600, 600).AddComponent<Image>();
         Ui.At(low, "Front", 300, 300, 600, 600).AddComponent<Image>();
+        Ui.At(low, "Inset", 1500, 0, 10, 10).AddComponent<Canvas>().SortOrder = 100; // inside a canvas: drawn in tree order
         var viewport = Ui.At(low, "Viewport", 1000, 0, 200, 200);
         viewport.AddComponent<ClipChildren>();
         Ui.At(viewport, "Wide", 0, 0, 800, 100).AddComponent<Image>();
@@ -28,7 +34,7 @@ public class FrameLayoutTests
         Ui.At(low, "Hidden", 0, 0, 1920, 1080).SetActive(false);
         e.Frame();
 
-        Assert.Equal(["Low", "Back", "Front", "Viewport", "Wide", "Drop", "Later", "High", "Badge"], DrawnNames());
+        Assert.Equal(["Low", "Back", "Front", "Inset", "Viewport", "Wide", "Drop", "Later", "Kept", "High", "Badge"], DrawnNames());
         var probes = new (Vector2 Point, string? Hit)[]
         {
             (new(450, 450), "Front"), // overlapping siblings: the later one
@@ -42,7 +48,7 @@ public class FrameLayoutTests
             AssertTopmost(point, hit);
 
         drop.Show();
-        Assert.Equal(["Dropdown List", "Blocker", "Options", "Item 0", "Label", "Item 1", "Label"], DrawnNames().Skip(9));
+        Assert.Equal(["Dropdown List", "Blocker", "Options", "Item 0", "Label", "Item 1", "Label"], DrawnNames().Skip(11));
         AssertTopmost(new(200, 790), "Item 0"); // the list over the later sibling
         AssertTopmost(new(200, 850), "Item 1");
         AssertTopmost(new(1550, 550), "Blocker"); // the list's blocker over the higher canvas
