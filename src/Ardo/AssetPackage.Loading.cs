@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using System.Text;
 using Ardo.Format;
 using Engine.Core;
@@ -19,6 +21,11 @@ public sealed partial class AssetPackage
     /// <see cref="Template"/> (or its bytes when a text asset is asked for). Null when the manifest has no asset at
     /// that location; throws when the package is not set up or the asset's bundle is not on this device.
     /// </summary>
+    /// <remarks>
+    /// Bytes (the downloaded code travels as such) are read only from a bundle whose SHA-256 matches the manifest in
+    /// this very read; a cached bundle that fails it is deleted and counts as not on this device. Scenes trust the
+    /// cache's check of size and time.
+    /// </remarks>
     public AssetLease? OpenAsset<T>(string location) where T : class
     {
         var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
@@ -29,7 +36,7 @@ public sealed partial class AssetPackage
         string key = (asBytes ? "b:" : "s:") + location;
         if (!_loaded.TryGetValue(key, out var loaded) || loaded.Manifest != manifest || !IsUsable(loaded.Asset))
         {
-            byte[] bytes = ReadAsset(manifest, entry);
+            byte[] bytes = asBytes ? ReadVerifiedAsset(manifest, entry) : ReadAsset(manifest, entry);
             string name = location[(location.LastIndexOf('/') + 1)..];
             object asset = asBytes ? new TextAsset(name, bytes) : Template.Parse(Encoding.UTF8.GetString(bytes), location);
             if (loaded != null)
@@ -118,6 +125,47 @@ public sealed partial class AssetPackage
         }
 
         return bytes;
+    }
+
+    // Hashes the whole bundle while it copies out the asset's range, so the bytes handed out are the ones hashed.
+    private byte[] ReadVerifiedAsset(PackageManifest manifest, AssetEntry entry)
+    {
+        var sources = _sources ?? throw new InvalidOperationException(NotSetUp());
+        var bundle = manifest.Bundles[entry.Bundle];
+        string path = sources.ReadablePath(bundle)
+            ?? throw new InvalidOperationException($"The bundle {bundle.File} of {entry.Location} is not on this device; download package {Name} first.");
+        byte[] bytes = new byte[entry.Length];
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(bundle.Size, 4096, 1 << 20));
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long at = 0;
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                hash.AppendData(buffer, 0, n);
+                long from = Math.Max(at, entry.Offset);
+                long to = Math.Min(at + n, entry.Offset + entry.Length);
+                if (from < to)
+                    buffer.AsSpan((int)(from - at), (int)(to - from)).CopyTo(bytes.AsSpan((int)(from - entry.Offset)));
+                at += n;
+            }
+
+            if (at == bundle.Size && Convert.ToHexStringLower(hash.GetHashAndReset()) == bundle.Sha256)
+                return bytes;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        bool cached = sources.Cache != null && path == sources.Cache.PathOf(sources.StoredName(bundle));
+        if (cached)
+            sources.Cache!.Discard(sources.StoredName(bundle));
+        throw new InvalidOperationException(cached
+            ? $"The cached bundle {bundle.File} of {entry.Location} no longer matches its SHA-256 and was deleted; download package {Name} again."
+            : $"The bundle {path} of {entry.Location} does not match its SHA-256.");
     }
 
     private static bool IsUsable(object asset) => asset is not EngineObject eo || eo.IsAlive;

@@ -157,6 +157,37 @@ public class HostUpdateTests
     }
 
     [Fact]
+    public void Cached_code_changed_in_place_with_its_time_kept_is_not_handed_out_but_deleted_and_downloaded_again()
+    {
+        using var packages = new TestPackages();
+        byte[] code = TestPackages.RandomBytes(6000, 3);
+        var built = packages.BuildMain(code: code);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        Update(e, package, host, expectFiles: 2);
+        package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation)!.Release();
+        e.Succeeds(package.UnloadAllAssets());
+
+        string path = Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "files", built.Bundles[0].File);
+        var time = File.GetLastWriteTimeUtc(path);
+        byte[] changed = File.ReadAllBytes(path);
+        changed[10] ^= 0xFF;
+        File.WriteAllBytes(path, changed);
+        File.SetLastWriteTimeUtc(path, time);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation));
+        Assert.Contains("SHA-256", refused.Message);
+        Assert.False(File.Exists(path));
+        var again = package.CreateDownloader(10, 3)!;
+        Assert.Equal([built.Bundles[0].File], again.FileNames);
+        again.Begin();
+        e.Succeeds(again);
+        Assert.Equal(code, package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation)!.AssetAs<TextAsset>()!.Bytes);
+    }
+
+    [Fact]
     public void Built_in_files_are_used_without_download()
     {
         using var packages = new TestPackages();

@@ -225,7 +225,8 @@ internal sealed class PackageCache
         AtomicFile.TryDelete(Path.Combine(Root, CommittedName));
     }
 
-    private void Discard(string storedName)
+    /// <summary>Deletes a cached file and forgets it.</summary>
+    public void Discard(string storedName)
     {
         AtomicFile.TryDelete(PathOf(storedName));
         lock (_lock)
