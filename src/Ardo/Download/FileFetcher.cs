@@ -77,7 +77,7 @@ internal static class FileFetcher
                 HashExisting(partial.Path, have, hash, buffer);
             handle = resumed
                 ? File.OpenHandle(partial.Path, FileMode.Open, FileAccess.Write, FileShare.None)
-                : target.OpenTemp(partial.Path, size);
+                : OpenWithRoom(target, partial.Path, size);
             partial.OnDisk = true;
             await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
             long got = have;
@@ -149,6 +149,19 @@ internal static class FileFetcher
         }
     }
 
+    // The reserving open fails with an error that names no cause; too little free space for the file is a full disk.
+    private static SafeFileHandle OpenWithRoom(DownloadTarget target, string path, long size)
+    {
+        try
+        {
+            return target.OpenTemp(path, size);
+        }
+        catch (IOException e) when (!FileFetcherErrors.IsDiskFull(e) && FileFetcherErrors.FreeBytes(path) is long free && free < size)
+        {
+            throw new DiskFullException(Text($"{free} bytes free for {size}: {e.Message}"), e);
+        }
+    }
+
     private static (FetchOutcome, string) Discarded(PartialDownload partial, Action<long> received, string error)
     {
         partial.Discard(received);
@@ -180,6 +193,22 @@ internal static class FileFetcher
 
 internal static class FileFetcherErrors
 {
-    /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
-    public static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 112 or 39;
+    /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows, or a full disk found otherwise.</summary>
+    public static bool IsDiskFull(IOException e) => e is DiskFullException || (e.HResult & 0xFFFF) is 28 or 112 or 39;
+
+    /// <summary>Free bytes for an unprivileged writer on the file system of a path's folder; null when unknown.</summary>
+    public static long? FreeBytes(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }
+
+/// <summary>The disk has no room for a file.</summary>
+internal sealed class DiskFullException(string message, Exception inner) : IOException(message, inner);
