@@ -88,5 +88,10 @@ public sealed class SceneLoadOperation : ArdoOperation
             Log.Exception(e);
             Finish(OperationStatus.Failed, $"Scene {Location} failed to open: {e.Message}");
         }
+        finally
+        {
+            // The scene file was read for this one load.
+            EngineObject.DestroyImmediate(_template);
+        }
     }
 }

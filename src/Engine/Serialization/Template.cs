@@ -34,33 +34,59 @@ public sealed class Template : EngineObject
     {
         var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
             throw new FormatException($"Template {path} must hold a JSON object.");
+        }
+
         return new Template(path, doc);
     }
 
-    /// <summary>Creates a copy under a parent (null: a root of the active scene); creation callbacks run inside.</summary>
+    /// <summary>
+    /// Creates a copy under a parent (null: a root of the active scene); creation callbacks run inside. When the
+    /// template cannot be built, the objects made so far are destroyed before the error goes on.
+    /// </summary>
     public SceneObject Instantiate(SceneObject? parent = null)
     {
         var builder = new TreeBuilder(Path);
-        var root = builder.BuildObject(Root, parent);
-        builder.Finish();
-        return root;
+        try
+        {
+            var root = builder.BuildObject(Root, parent);
+            builder.Finish();
+            return root;
+        }
+        catch
+        {
+            builder.DestroyBuilt();
+            throw;
+        }
     }
 
-    /// <summary>Creates the objects of a scene file in the active scene.</summary>
+    /// <summary>Creates the objects of a scene file in the active scene: all of them, or on an error none.</summary>
     public List<SceneObject> InstantiateScene()
     {
         var builder = new TreeBuilder(Path);
-        var roots = new List<SceneObject>();
-        if (Root.TryGetProperty("objects", out var objects))
+        try
         {
-            foreach (var o in objects.EnumerateArray())
-                roots.Add(builder.BuildObject(o, null));
-        }
+            var roots = new List<SceneObject>();
+            if (Root.TryGetProperty("objects", out var objects))
+            {
+                foreach (var o in objects.EnumerateArray())
+                    roots.Add(builder.BuildObject(o, null));
+            }
 
-        builder.Finish();
-        return roots;
+            builder.Finish();
+            return roots;
+        }
+        catch
+        {
+            builder.DestroyBuilt();
+            throw;
+        }
     }
+
+    // A destroyed template is never built again; its parsed text goes back to the pool.
+    private protected override void OnDestroyNow() => _document.Dispose();
 
     /// <summary>Opens this scene file as a scene.</summary>
     public Scene LoadAsScene(SceneLoadMode mode)
@@ -102,11 +128,13 @@ internal sealed class TreeBuilder(string path)
     private readonly List<(object Target, MemberInfo Member, Type Type, string Ref)> _refs = new();
     private readonly List<(Component Component, JsonElement Fields)> _fields = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _built = new();
 
     public SceneObject BuildObject(JsonElement e, SceneObject? parent)
     {
         string name = e.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty;
         var obj = new SceneObject(name, null);
+        _built.Add(obj);
         if (e.TryGetProperty("active", out var active) && !active.GetBoolean())
             obj.SetActive(false);
         if (parent != null)
@@ -138,6 +166,14 @@ internal sealed class TreeBuilder(string path)
         if (parent == null || !_roots.Contains(parent.Root))
             _roots.Add(obj);
         return obj;
+    }
+
+    /// <summary>Destroys at once every object this builder made, so a failed build leaves nothing behind.</summary>
+    public void DestroyBuilt()
+    {
+        // An object made first holds those made after it, so most entries are gone by the time they come up.
+        foreach (var obj in _built)
+            obj.DestroyNow();
     }
 
     private static void ParentSilently(SceneObject obj, SceneObject parent)
