@@ -25,6 +25,7 @@ public sealed class DesktopBackend : IEngineBackend
     private UiRenderer? _ui;
     private DeviceAudioOutput? _audio;
     private TextPainter? _text;
+    private XInputButtons? _buttons;
     private bool _open;
     private bool _inFrame;
     private string? _pendingScreenshot;
@@ -71,6 +72,8 @@ public sealed class DesktopBackend : IEngineBackend
                 AudioOutput.Current = _audio;
         }
 
+        _buttons = XInputButtons.TryOpen(null, Environment.ProcessId, out string why);
+        Log.Info(_buttons != null ? "[Desktop] mouse buttons: XInput2 events" : $"[Desktop] mouse buttons: polled each frame ({why})");
         UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"[Desktop] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
     }
@@ -82,7 +85,7 @@ public sealed class DesktopBackend : IEngineBackend
         if (Raylib.WindowShouldClose())
             CloseRequested = true;
         UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        DesktopInput.Poll();
+        DesktopInput.Poll(_buttons);
         _audio?.Tick();
         _inFrame = true;
     }
@@ -162,6 +165,8 @@ public sealed class DesktopBackend : IEngineBackend
         if (AudioOutput.Current == _audio)
             AudioOutput.Current = null!;
         Clipboard.Install(null, null);
+        _buttons?.Dispose();
+        _buttons = null;
         _audio?.Dispose();
         _ui?.Dispose();
         _text?.Dispose();

@@ -118,6 +118,57 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("[Script] ok 5", output);
     }
 
+    [XvfbFact]
+    public async Task Short_held_and_double_clicks_each_run_the_button_once_and_a_click_on_a_window_above_it_none()
+    {
+        string app = CopyAppWithScene("DesktopClicks.json");
+        string script = Path.Combine(_root, "script.txt");
+        File.WriteAllLines(script, ["wait Canvas/Button", $"screenshot {Shot("ready")}", "wait-log \"nothing logs this\" 60"]);
+
+        // A screen larger than the window: window pixels are not screen pixels.
+        using var display = XvfbDisplay.Start(1600, 900);
+        int clicks = 0;
+        void Count(string line)
+        {
+            if (line.Contains("h265 is", StringComparison.Ordinal))
+                Interlocked.Increment(ref clicks);
+        }
+
+        var run = Task.Run(() => RunApp(app, display.Name, Count, "--data-dir", Path.Combine(_root, "data"), "--script", script));
+        WaitFor(() => File.Exists(Shot("ready")) || run.IsCompleted, "the window did not come up");
+        Assert.False(run.IsCompleted, "the app ended early");
+
+        // The button spans (200,400)-(600,520) of the window.
+        var (left, top) = WindowOrigin(display.Name);
+        string x = (left + 400).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string y = (top + 460).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Xdotool(display.Name, "mousemove", x, y, "click", "1");
+        WaitFor(() => Volatile.Read(ref clicks) >= 1, "a short click (press and release together) did not run the button");
+        Xdotool(display.Name, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdotool(display.Name, "mouseup", "1");
+        WaitFor(() => Volatile.Read(ref clicks) >= 2, "a held click did not run the button");
+        Xdotool(display.Name, "click", "--repeat", "2", "--delay", "1", "1");
+        WaitFor(() => Volatile.Read(ref clicks) >= 4, "a double click did not run the button twice");
+
+        using (var input = new XTestInput(display.Name))
+        {
+            // Another window above the button takes this click; give the app some frames to read it.
+            var cover = input.Cover(left + 300, top + 420, 200, 80);
+            Xdotool(display.Name, "click", "1");
+            Thread.Sleep(500);
+            input.Uncover(cover);
+            Xdotool(display.Name, "click", "1");
+            WaitFor(() => Volatile.Read(ref clicks) >= 5, "a click after the cover went did not run the button");
+            input.Keys("Escape");
+        }
+
+        var (code, output) = await run;
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains("[Desktop] mouse buttons: XInput2 events", output);
+        Assert.Equal(5, output.Split('\n').Count(l => l.Contains("h265 is", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Without_a_display_the_executable_says_so_and_exits_with_code_1()
     {
@@ -148,7 +199,11 @@ public sealed class DesktopWindowTests : IDisposable
         return Path.Combine(app, "talmerix.dll");
     }
 
-    private static (int Code, string Output) RunApp(string dll, string? display, params string[] args)
+    private static (int Code, string Output) RunApp(string dll, string? display, params string[] args) =>
+        RunApp(dll, display, null, args);
+
+    /// <summary>Runs the executable to its end; <paramref name="onLine"/> sees each output line as it comes.</summary>
+    private static (int Code, string Output) RunApp(string dll, string? display, Action<string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
@@ -161,7 +216,14 @@ public sealed class DesktopWindowTests : IDisposable
             psi.Environment.Remove("DISPLAY");
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
@@ -176,6 +238,40 @@ public sealed class DesktopWindowTests : IDisposable
         p.WaitForExit();
         lock (output)
             return (p.ExitCode, output.ToString());
+    }
+
+    private static void WaitFor(Func<bool> condition, string failure)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!condition() && DateTime.UtcNow < limit)
+            Thread.Sleep(20);
+        Assert.True(condition(), failure);
+    }
+
+    /// <summary>Where the app's window sits on the screen.</summary>
+    private static (int Left, int Top) WindowOrigin(string display)
+    {
+        var fields = Xdotool(display, "search", "--name", "^Talmerix$", "getwindowgeometry", "--shell", "%1")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('=', 2))
+            .ToDictionary(f => f[0], f => f.Length > 1 ? f[1] : string.Empty);
+        return (int.Parse(fields["X"], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(fields["Y"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Runs xdotool (Debian package xdotool) on the display; its output.</summary>
+    private static string Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit code {p.ExitCode}: {errors.Result}");
+        return output;
     }
 
     private static double Share(bool[] ink) => ink.Count(b => b) / (double)ink.Length;

@@ -58,6 +58,21 @@ public sealed partial class XTestInput : IDisposable
         Flush();
     }
 
+    /// <summary>Maps a plain window of this connection above all others at a screen rectangle; returns its id.</summary>
+    public nint Cover(int x, int y, int width, int height)
+    {
+        nint window = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), x, y, (uint)width, (uint)height, 0, 0, 0);
+        XMapRaised(_display, window);
+        XSync(_display, 0);
+        return window;
+    }
+
+    public void Uncover(nint window)
+    {
+        XDestroyWindow(_display, window);
+        XSync(_display, 0);
+    }
+
     /// <summary>The names of the top-level windows on the display.</summary>
     public unsafe List<string> WindowNames()
     {
@@ -112,6 +127,18 @@ public sealed partial class XTestInput : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport(X11)]
+    private static partial nint XCreateSimpleWindow(nint display, nint parent, int x, int y, uint width, uint height, uint border, nuint borderPixel, nuint background);
+
+    [LibraryImport(X11)]
+    private static partial int XMapRaised(nint display, nint window);
+
+    [LibraryImport(X11)]
+    private static partial int XDestroyWindow(nint display, nint window);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport(X11)]
     private static partial int XFetchName(nint display, nint window, out nint name);

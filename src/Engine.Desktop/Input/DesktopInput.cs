@@ -7,7 +7,9 @@ namespace Engine.Desktop.Input;
 /// <summary>
 /// Feeds the window's mouse and keyboard into <see cref="InputState"/>: left-button clicks (released where they
 /// were pressed or elsewhere in the window), keys that went down or repeat, held control keys, and typed text.
-/// Escape stands for the back key. Main thread, once per frame before the engine reads input.
+/// Escape stands for the back key. Button presses and releases come as events where the display reports them
+/// (<see cref="XInputButtons"/>), else from the button state once a frame. Main thread, once per frame before the
+/// engine reads input.
 /// </summary>
 internal static class DesktopInput
 {
@@ -24,6 +26,8 @@ internal static class DesktopInput
     /// <summary>Keys that act again while held down.</summary>
     private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
+    private static readonly List<ButtonEvent> Buttons = new();
+
     private static bool _pressed;
 
     /// <summary>Maps a window key to the engine's; <see cref="Key.None"/> for keys the engine does not know.</summary>
@@ -38,16 +42,36 @@ internal static class DesktopInput
         return Key.None;
     }
 
-    public static void Poll()
+    /// <summary>Reads this frame's input; button events from <paramref name="events"/> when given, in place of the polled state.</summary>
+    public static void Poll(XInputButtons? events)
     {
         var pointer = Raylib.GetMousePosition();
         InputState.PointerPosition = pointer;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _pressed = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressed)
+        Buttons.Clear();
+        if (events != null)
         {
-            _pressed = false;
-            InputState.Click(pointer);
+            events.Read(Buttons);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                Buttons.Add(new ButtonEvent(true, pointer));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                Buttons.Add(new ButtonEvent(false, pointer));
+        }
+
+        // A click is a release after a press the window saw, in the order they came.
+        foreach (var button in Buttons)
+        {
+            if (button.Pressed)
+            {
+                _pressed = true;
+            }
+            else if (_pressed)
+            {
+                _pressed = false;
+                InputState.Click(button.Position);
+            }
         }
 
         InputState.SetHeld(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
