@@ -36,21 +36,11 @@ internal static unsafe partial class Xlib
         public void* Data;
     }
 
-    /// <summary>The head of XIRawEvent, up to the button number.</summary>
-    [StructLayout(LayoutKind.Sequential)]
+    /// <summary>XIRawEvent up to the button number: the generic-event head, time, device and source ids, then detail.</summary>
+    [StructLayout(LayoutKind.Explicit)]
     public struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public int Flags;
+        [FieldOffset(56)] public int Detail;
     }
 
     [StructLayout(LayoutKind.Sequential)]
