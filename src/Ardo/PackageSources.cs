@@ -22,9 +22,7 @@ internal sealed class PackageSources
 
     public bool AppendExtension { get; init; }
 
-    public double StallSeconds { get; init; } = 30;
-
-    public double RetryDelaySeconds { get; init; } = 0.25;
+    public DownloadTiming Timing { get; init; } = new();
 
     /// <summary>A cache folder to delete when the package is destroyed (web mode without web cache).</summary>
     public string? Scratch { get; init; }
@@ -73,7 +71,7 @@ internal sealed class PackageSources
     }
 
     public DownloadTarget? Target => Cache != null && Remote != null
-        ? new DownloadTarget(Cache, Remote) { StallSeconds = StallSeconds, RetryDelaySeconds = RetryDelaySeconds, OpenTemp = OpenTempOverride ?? DefaultOpenTemp }
+        ? new DownloadTarget(Cache, Remote) { Timing = Timing, OpenTemp = OpenTempOverride ?? DefaultOpenTemp }
         : null;
 
     /// <summary>Replaces how temporary download files are opened (tests of a full disk).</summary>

@@ -1,3 +1,4 @@
+using Ardo.Download;
 using Ardo.Format;
 using Ardo.Storage;
 using Engine.Platform;
@@ -39,8 +40,7 @@ internal static class SetupResolver
                     Cache = new PackageCache(cache.Root ?? Path.Combine(App.PersistentDataPath, "ardo", packageName)),
                     Remote = cache.Remote,
                     AppendExtension = cache.Flag(FileSourceOption.AppendFileExtension),
-                    StallSeconds = cache.Number(FileSourceOption.StallTimeoutSeconds, 30),
-                    RetryDelaySeconds = cache.Number(FileSourceOption.RetryDelaySeconds, 0.25),
+                    Timing = DownloadTiming.Of(cache),
                 };
             case WebModeSetup web:
                 Expect(web.Server, FileSourceKind.WebServer);
@@ -58,8 +58,7 @@ internal static class SetupResolver
                     Cache = new PackageCache(root),
                     Remote = web.Remote.Remote,
                     AppendExtension = append,
-                    StallSeconds = web.Remote.Number(FileSourceOption.StallTimeoutSeconds, 30),
-                    RetryDelaySeconds = web.Remote.Number(FileSourceOption.RetryDelaySeconds, 0.25),
+                    Timing = DownloadTiming.Of(web.Remote),
                     Scratch = keep ? null : Path.GetDirectoryName(root),
                 };
             default:

@@ -168,6 +168,44 @@ public class DownloadFaultTests
     }
 
     [Fact]
+    public void A_host_that_drips_below_the_throughput_floor_fails_each_try_within_a_window_and_the_retries_take_over()
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 2, 2000, packages.MainRoot);
+        var slow = built.Bundles[0].File;
+        using var host = new LoopbackHost(packages.Folder);
+        // One byte every 20 ms: the stall timer never fires, and the whole file would take 40 s.
+        using var drip = HostileHost.Drip(File.ReadAllBytes(Path.Combine(packages.MainRoot, slow)), TimeSpan.FromMilliseconds(20));
+        using var e = packages.Engine();
+        var cache = FileSource.Cache(new SplitRoot(host.MainRoot, drip.Base, slow));
+        cache.SetOption(FileSourceOption.RetryDelaySeconds, 0.01);
+        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, 1024);
+        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, 0.2);
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
+        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+
+        var downloader = package.CreateDownloader(10, retries: 1)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader, seconds: 10);
+
+        var error = Assert.Single(reports.Errors);
+        Assert.Equal(slow, error.FileName);
+        Assert.StartsWith("Fewer than 1024 bytes a second for 0.2", error.ErrorText);
+        Assert.Equal(2, drip.Targets.Count);
+        AssertCacheHolds(built, [built.Bundles[1].File]);
+    }
+
+    private sealed class SplitRoot(string root, string slowRoot, string slowFile) : IRemoteFileLocator
+    {
+        public string MainUrl(string fileName) => (fileName == slowFile ? slowRoot : root) + "/" + fileName;
+
+        public string FallbackUrl(string fileName) => MainUrl(fileName);
+    }
+
+    [Fact]
     public void Errors_about_bad_bytes_name_the_host_a_redirect_led_to()
     {
         using var packages = new TestPackages();

@@ -14,11 +14,8 @@ internal sealed class DownloadTarget(PackageCache cache, IRemoteFileLocator remo
 
     public IRemoteFileLocator Remote { get; } = remote;
 
-    /// <summary>Seconds without a received byte before a try is given up.</summary>
-    public double StallSeconds { get; init; } = 30;
-
-    /// <summary>Seconds before the first retry; each further retry waits that much longer.</summary>
-    public double RetryDelaySeconds { get; init; } = 0.25;
+    /// <summary>Stall limit, throughput floor and retry delay.</summary>
+    public DownloadTiming Timing { get; init; } = new();
 
     /// <summary>Opens a temporary file for writing with room reserved for its size (tests replace it).</summary>
     public Func<string, long, SafeFileHandle> OpenTemp { get; init; } = static (path, size) =>

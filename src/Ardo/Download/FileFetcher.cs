@@ -46,7 +46,8 @@ internal static class FileFetcher
         byte[]? buffer = null;
         // The address that sent the bytes: the one asked, or where its redirects led.
         string source = url;
-        var stall = TimeSpan.FromSeconds(target.StallSeconds);
+        var timing = target.Timing;
+        var stall = TimeSpan.FromSeconds(timing.StallSeconds);
         using var attempt = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         attempt.CancelAfter(stall);
         try
@@ -81,12 +82,25 @@ internal static class FileFetcher
             partial.OnDisk = true;
             await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
             long got = have;
+            // A host that keeps the stall timer alive with a trickle is given up once a whole window stays below the floor.
+            double windowStart = timing.Clock.Now;
+            long windowBytes = 0;
             while (true)
             {
                 int n = await body.ReadAsync(buffer, attempt.Token).ConfigureAwait(false);
                 if (n == 0)
                     break;
                 attempt.CancelAfter(stall);
+                windowBytes += n;
+                double elapsed = timing.Clock.Now - windowStart;
+                if (elapsed >= timing.ThroughputWindowSeconds)
+                {
+                    if (windowBytes < timing.MinBytesPerSecond * elapsed)
+                        return (FetchOutcome.Failed, Text($"Fewer than {timing.MinBytesPerSecond} bytes a second for {elapsed:0.###} s from {source}"));
+                    windowStart += elapsed;
+                    windowBytes = 0;
+                }
+
                 if (got + n > size)
                     return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {source}"));
                 hash.AppendData(buffer, 0, n);
@@ -122,7 +136,7 @@ internal static class FileFetcher
         }
         catch (OperationCanceledException)
         {
-            return (FetchOutcome.Failed, Text($"No data for {target.StallSeconds} s from {source}"));
+            return (FetchOutcome.Failed, Text($"No data for {timing.StallSeconds} s from {source}"));
         }
         catch (IOException e) when (FileFetcherErrors.IsDiskFull(e))
         {

@@ -143,7 +143,7 @@ public sealed class PackageDownloader : ArdoOperation
             for (int attempt = 0; attempt <= Retries; attempt++)
             {
                 if (attempt > 0)
-                    await Task.Delay(TimeSpan.FromSeconds(target.RetryDelaySeconds * attempt), token).ConfigureAwait(false);
+                    await Task.Delay(TimeSpan.FromSeconds(target.Timing.RetryDelaySeconds * attempt), token).ConfigureAwait(false);
                 string url = attempt % 2 == 0 ? target.Remote.MainUrl(file.StoredName) : target.Remote.FallbackUrl(file.StoredName);
                 var (outcome, message) = await FileFetcher.FetchAsync(target, file, url, partial, OnReceived, token).ConfigureAwait(false);
                 if (outcome == FetchOutcome.Verified)

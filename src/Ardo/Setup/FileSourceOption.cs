@@ -9,6 +9,15 @@ public static class FileSourceOption
     /// <summary>double: seconds without a received byte before a download try is given up (default 30).</summary>
     public const string StallTimeoutSeconds = "StallTimeoutSeconds";
 
+    /// <summary>
+    /// double: a try that receives fewer bytes a second than this over a whole <see cref="ThroughputWindowSeconds"/>
+    /// is given up and retried (default 1024).
+    /// </summary>
+    public const string MinimumBytesPerSecond = "MinimumBytesPerSecond";
+
+    /// <summary>double: seconds over which <see cref="MinimumBytesPerSecond"/> is measured (default 30).</summary>
+    public const string ThroughputWindowSeconds = "ThroughputWindowSeconds";
+
     /// <summary>double: seconds between a failed try and the next (default 0.25, grows with each try).</summary>
     public const string RetryDelaySeconds = "RetryDelaySeconds";
 
