@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Desktop.Tests;
 
@@ -77,6 +78,44 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(first.ShareUnlike(640, 362, 640, 266, Background) < 0.01, "the video area was not blank at first");
         Assert.True(playing.ShareUnlike(640, 362, 640, 266, Background) > 0.5, "no video frame shown");
         Assert.True(playing.ShareChanged(later, 640, 362, 640, 266) > 0.05, "the video did not move on");
+    }
+
+    [XvfbFact]
+    public void What_the_window_draws_on_top_is_what_a_click_lands_on()
+    {
+        string app = CopyAppWithScene("DesktopLayers.json");
+        string script = Path.Combine(_root, "script.txt");
+        File.WriteAllLines(script,
+        [
+            "wait Canvas/Later",
+            $"screenshot {Shot("layers")}",
+            "click Canvas/Back", // its centre lies under the later sibling Front
+            "click Canvas/Viewport/Wide", // its centre lies outside its clipping parent
+            "click Canvas/Drop",
+            "wait \"Dropdown List/Options/Item 1\"",
+            $"screenshot {Shot("open")}",
+            "click \"Dropdown List/Options/Item 1\"", // the option list over the later sibling Later
+            "quit",
+        ]);
+
+        using var display = XvfbDisplay.Start();
+        var (code, output) = RunApp(app, display.Name, "--data-dir", Path.Combine(_root, "data"), "--script", script);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var clicks = Regex.Matches(output, @"\[Script\] click (?<what>.+) at \((?<x>\d+), (?<y>\d+)\) lands on (?<hit>.+)")
+            .ToDictionary(m => m.Groups["what"].Value, m => (X: int.Parse(m.Groups["x"].Value), Y: int.Parse(m.Groups["y"].Value), Hit: m.Groups["hit"].Value.Trim()));
+        var expected = new (string What, string Hit, string Shot, (byte, byte, byte) Colour)[]
+        {
+            ("Canvas/Back", "Canvas/Front", "layers", (0, 0, 255)),
+            ("Canvas/Viewport/Wide", "Canvas/Floor", "layers", Background),
+            ("Canvas/Drop", "Canvas/Drop", "layers", (255, 255, 0)),
+            ("Dropdown List/Options/Item 1", "Dropdown List/Options/Item 1", "open", (250, 250, 250)),
+        };
+        foreach (var (what, hit, shot, colour) in expected)
+        {
+            Assert.True(clicks.TryGetValue(what, out var click), $"no click on {what}:\n{output}");
+            Assert.Equal((what, hit), (what, click.Hit));
+            Assert.Equal((what, colour), (what, Screenshot.Load(Shot(shot))[click.X, click.Y]));
+        }
     }
 
     [XvfbFact]
