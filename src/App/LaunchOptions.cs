@@ -26,7 +26,7 @@ public sealed class LaunchOptions
           --manufacturer NAME        Android manufacturer (default Xiaomi)
           --free-mib N               free storage to report, in MiB
           --network none|carrier|local
-          --set NAME=VALUE           replace one host setting
+          --set NAME=VALUE           replace one host setting, ArdoTrustedKey (PEM) or ArdoTrustedKeyFile (PATH)
           --script FILE              run an automation script
           --quit-after SECONDS       quit on its own after that long
         """;

@@ -18,7 +18,7 @@ public static class Program
         LaunchOptions options;
         try
         {
-            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys.Append(Ardo.TrustedKey.SettingName));
+            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys.Append(Ardo.TrustedKey.SettingName).Append(Ardo.TrustedKey.FileSettingName));
         }
         catch (ArgumentException e)
         {

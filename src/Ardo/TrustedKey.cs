@@ -35,7 +35,7 @@ public static class TrustedKey
     /// <summary>A new key object for the trusted key; throws <see cref="ManifestKeyException"/> when there is none.</summary>
     public static ECDsa Load()
     {
-        string pem = Pem ?? throw new ManifestKeyException("The app has no trusted manifest key (run tools/Pack once, then rebuild).");
+        string pem = Pem ?? throw new ManifestKeyException("The app has no trusted manifest key: set ArdoTrustedKey, or ArdoTrustedKeyFile to a PEM file that exists.");
         var key = ECDsa.Create();
         try
         {

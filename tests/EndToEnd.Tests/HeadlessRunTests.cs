@@ -40,6 +40,20 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Pack_prints_its_help_and_exits_with_code_0()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pack.dll"));
+        start.ArgumentList.Add("--help");
+        using var pack = System.Diagnostics.Process.Start(start)!;
+        string output = pack.StandardOutput.ReadToEnd();
+        Assert.True(pack.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, pack.ExitCode);
+        Assert.StartsWith("dotnet run --project tools/Pack -- --out DIR [options]", output);
+        Assert.Contains("--keys DIR", output);
+    }
+
+    [Fact]
     public void A_failing_script_step_exits_with_code_3_and_says_why()
     {
         string script = Path.Combine(_data, "s.txt");

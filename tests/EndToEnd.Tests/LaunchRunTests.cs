@@ -65,6 +65,15 @@ public class LaunchRunTests
         Assert.Equal("v7", prefs.GetProperty("Talmerix-custom-version-video").GetProperty("string").GetString());
     }
 
+    [Fact]
+    public void The_packages_key_can_be_trusted_from_a_PEM_file()
+    {
+        using var session = new LauncherSession { TrustKeyFromFile = true };
+        var run = session.Run([.. ConfirmPanel, .. AcceptConsent, .. HandOver, "quit"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Assembly loaded HotUpdate successfully", run.Output);
+    }
+
     [Theory]
     [InlineData("android", true)]
     [InlineData("windows", false)]

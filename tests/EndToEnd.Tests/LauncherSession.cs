@@ -28,6 +28,9 @@ public sealed class LauncherSession : IDisposable
 
     public string DataDir => Path.Combine(_root, "data");
 
+    /// <summary>Hands the executable the packages' key as a PEM file (ArdoTrustedKeyFile) instead of as text.</summary>
+    public bool TrustKeyFromFile { get; set; }
+
     /// <summary>Runs the executable headless (unless told otherwise) with the script lines and extra options.</summary>
     public PlayerProcess Run(IEnumerable<string> script, IEnumerable<string>? options = null, IDictionary<string, string>? environment = null,
         bool headless = true, int timeoutSeconds = 120)
@@ -39,7 +42,17 @@ public sealed class LauncherSession : IDisposable
             args.Add("--headless");
         foreach (var (name, value) in Settings)
             args.AddRange(["--set", $"{name}={value}"]);
-        args.AddRange(["--set", "ArdoTrustedKey=" + PackedContent.PublicKey]);
+        if (TrustKeyFromFile)
+        {
+            string key = Path.Combine(_root, "trusted.pem");
+            File.WriteAllText(key, PackedContent.PublicKey);
+            args.AddRange(["--set", "ArdoTrustedKeyFile=" + key]);
+        }
+        else
+        {
+            args.AddRange(["--set", "ArdoTrustedKey=" + PackedContent.PublicKey]);
+        }
+
         args.AddRange(options ?? []);
         return PlayerProcess.Run(args, TimeSpan.FromSeconds(timeoutSeconds), environment);
     }

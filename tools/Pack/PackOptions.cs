@@ -15,6 +15,7 @@ public sealed class PackOptions
           --keys DIR             the development key pair (default: .keys/ of the repository; made on first use)
           --no-build             use the asset files as they are, without building their projects
           --quiet                no progress display
+          --help                 this text
         """;
 
     public required string Out { get; init; }
@@ -27,6 +28,9 @@ public sealed class PackOptions
     public string? Builtin { get; init; }
     public bool Build { get; init; } = true;
     public bool Quiet { get; init; }
+
+    /// <summary>True when the command line asks for the help text (whatever else it holds).</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static PackOptions Parse(IReadOnlyList<string> args, string repoRoot)

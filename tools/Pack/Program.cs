@@ -1,5 +1,11 @@
 using Pack;
 
+if (PackOptions.WantsHelp(args))
+{
+    Console.WriteLine(PackOptions.Usage);
+    return 0;
+}
+
 try
 {
     var options = PackOptions.Parse(args, Packer.FindRepoRoot());
