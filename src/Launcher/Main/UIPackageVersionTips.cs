@@ -55,6 +55,9 @@ public class UIPackageVersionTips : Engine.Core.Component, IPointerClickReceiver
 
     protected override void OnFrame() => _delays.Advance(GameTime.DeltaTime);
 
+    /// <summary>True once the load of the store map has ended, whatever its outcome.</summary>
+    internal bool StoreMapLoadEnded { get; private set; }
+
     private async DetachedTask LoadStoreMap()
     {
         try
@@ -66,6 +69,10 @@ public class UIPackageVersionTips : Engine.Core.Component, IPointerClickReceiver
         catch (Exception)
         {
             Log.Warning("get store url failed");
+        }
+        finally
+        {
+            StoreMapLoadEnded = true;
         }
     }
 

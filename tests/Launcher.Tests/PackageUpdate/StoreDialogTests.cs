@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -40,29 +39,15 @@ public sealed class StoreDialogTests : IDisposable
 
     private void Map(string text) => File.WriteAllText(Path.Combine(_folder, "Quorrin", "BrandStore.txt"), text);
 
-    /// <summary>Opens the dialog on a device of that maker and waits until the store map's fetch has been answered.</summary>
-    private UIPackageVersionTips Open(string manufacturer = "xiaomi", bool mapExpected = true)
+    /// <summary>Opens the dialog on a device of that maker and waits until the load of the store map has ended.</summary>
+    private UIPackageVersionTips Open(string manufacturer = "xiaomi")
     {
         _e = new TestEngine(new DeviceProfile { Manufacturer = manufacturer }, new Dictionary<string, string>(_host.HostSettings));
         AppData.ResUrl = _host.ResourceBase;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var tips = BuiltinResources.Load<Template>("HotUpdate/UIPackageVersionTips")!.Instantiate(canvas).GetComponent<UIPackageVersionTips>()!;
-        var map = typeof(UIPackageVersionTips).GetField("androidStoreMap", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        var empty = map.GetValue(tips);
-        Engine.RunUntil(() => mapExpected
-            ? map.GetValue(tips) != empty
-            : Engine.Entries.Any(x => x.Kind == LogKind.Warning) || _host.Journal.ForPath(MapPath).Count > 0);
-        if (!mapExpected)
-        {
-            // The answer of an empty map changes nothing to wait for: a few more frames of 20 ms polls.
-            for (int i = 0; i < 30; i++)
-            {
-                Thread.Sleep(2);
-                Engine.Frame();
-            }
-        }
-
+        Engine.RunUntil(() => tips.StoreMapLoadEnded);
         return tips;
     }
 
@@ -106,9 +91,7 @@ public sealed class StoreDialogTests : IDisposable
     public void A_store_map_that_is_empty_or_not_an_object_of_strings_leaves_the_map_empty(string text, bool warned)
     {
         Map(text);
-        var tips = Open(mapExpected: false);
-        if (warned)
-            Engine.RunUntil(() => Engine.Entries.Any(x => x.Kind == LogKind.Warning));
+        var tips = Open();
         Assert.Equal(warned ? ["get store url failed"] : [], Engine.Entries.Where(x => x.Kind == LogKind.Warning).Select(x => x.Message));
         // With no map the jump falls back to the official download page.
         Assert.Equal(HostSettings.OfficialDownloadPage, Jump(tips));
@@ -119,8 +102,7 @@ public sealed class StoreDialogTests : IDisposable
     {
         Map($$"""{"Default":"{{StoreB}}"}""");
         _host.Faults.Add(FaultRule.Status(MapPath, 500));
-        var tips = Open(mapExpected: false);
-        Engine.RunUntil(() => Engine.Entries.Any(x => x.Kind == LogKind.Warning));
+        var tips = Open();
         Engine.Frames(120);
         Assert.Equal(["get store url failed"], Engine.Entries.Where(x => x.Kind == LogKind.Warning).Select(x => x.Message));
         Assert.Single(_host.Journal.ForPath(MapPath));
@@ -131,7 +113,7 @@ public sealed class StoreDialogTests : IDisposable
     public void The_help_text_links_open_their_pages_and_a_click_beside_them_opens_nothing()
     {
         Map("");
-        Open(mapExpected: false);
+        Open();
         var label = SceneObject.Find("text")!.GetComponent<Label>()!;
         Assert.Equal("遇到问题啦？点击前往官网下载或联系客服", label.PlainText);
         var spans = label.Layout().Spans;

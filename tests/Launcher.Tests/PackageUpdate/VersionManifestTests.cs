@@ -32,13 +32,19 @@ public class VersionManifestTests
         slider.OnValueChanged.AddListener(v => shown.Add((text.Text, v)));
         Pum.OnSetSlider(text, slider);
 
+        // Each step's first move yields half a second of real time, and its request comes only after it.
+        foreach (var step in new[] { "UpdatePackageVersion", "UpdatePackageManifest" })
+        {
+            var steps = (System.Collections.IEnumerator)PackageUpdateFixture.Invoke(step)!;
+            Assert.True(steps.MoveNext());
+            Assert.Equal(0.5, Assert.IsType<WaitRealSeconds>(steps.Current).Seconds);
+        }
+
         // Scaled time stands still: only real-time waits can let the update go on.
         f.Engine.Host.TimeScale = 0;
         var routine = f.StartInit(Pum.DownloadType.DefaultPackage);
-        f.Engine.Frames(27);
-        Thread.Sleep(150);
-        f.Engine.Frame();
-        Assert.Equal(0, f.Requests(VersionPath));
+        f.Engine.RunUntil(() => f.Requests(VersionPath) > 0);
+        Assert.True(f.Engine.Clock.Now >= 0.5, $"the version request reached the host at {f.Engine.Clock.Now} s");
         f.Engine.RunUntil(() => routine.IsDone);
 
         Assert.Null(routine.Error);
