@@ -143,11 +143,9 @@ public class DownloadFaultTests
         AssertCacheHolds(built, built.Bundles.Select(b => b.File).ToArray());
     }
 
-    [Fact]
+    [DevFullFact]
     public void A_full_disk_fails_the_file_at_once_as_a_file_error()
     {
-        if (!File.Exists("/dev/full"))
-            return;
         using var packages = new TestPackages();
         var built = packages.BuildMain();
         using var host = new LoopbackHost(packages.Folder);

@@ -121,6 +121,18 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_failed_file_ends_the_download_state_and_a_file_that_begins_after_it_sets_downloading_again()
+    {
+        using var f = new PackageUpdateFixture();
+        Pum.downloadState = Pum.DownloadState.Downloading;
+        PackageUpdateFixture.Invoke("OnDownloadErrorFunction", new FileErrorReport("DefaultPackage", "filler.bundle", "HTTP 404"));
+        Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
+        Assert.Equal(["下载 出错filler.bundle+HTTP 404"], f.Logged("下载 出错"));
+        PackageUpdateFixture.Invoke("OnStartDownloadFileFunction", new FileStartReport("DefaultPackage", "other.bundle", 10));
+        Assert.Equal(Pum.DownloadState.Downloading, Pum.downloadState);
+    }
+
+    [Fact]
     public void Start_download_without_a_downloader_still_marks_the_download_begun()
     {
         using var f = new PackageUpdateFixture();

@@ -125,6 +125,22 @@ public sealed class PackageUpdateFixture : IDisposable
         return routine;
     }
 
+    /// <summary>Runs the update to its end and gives every download state it passed through, as read frame by frame.</summary>
+    public (Routine Routine, List<Pum.DownloadState> States) RunInitWatchingState(Pum.DownloadType type, string name = "")
+    {
+        var states = new List<Pum.DownloadState>();
+        var routine = StartInit(type, name);
+        Engine.RunUntil(() =>
+        {
+            if (states.Count == 0 || states[^1] != Pum.downloadState)
+                states.Add(Pum.downloadState);
+            return routine.IsDone;
+        });
+        if (states[^1] != Pum.downloadState)
+            states.Add(Pum.downloadState);
+        return (routine, states);
+    }
+
     public Routine StartInit(Pum.DownloadType type, string name = "")
     {
         Pum.downloadType = type;

@@ -107,8 +107,10 @@ public class VersionManifestTests
         File.WriteAllText(Path.Combine(f.MainFolder, "DefaultPackage.version"), "v2");
         File.WriteAllText(Path.Combine(f.MainFolder, "DefaultPackage_v2.manifest"), "{\"format\":1,\"package\":\"DefaultPackage\"}");
         int errorsBefore = f.Engine.Entries.Count(x => x.Kind == LogKind.Error);
-        routine = f.RunInit(Pum.DownloadType.DefaultPackage);
+        (routine, var states) = f.RunInitWatchingState(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);
+        // The failed manifest step shows until the cached package is registered.
+        Assert.Equal([Pum.DownloadState.Preparation, Pum.DownloadState.PreparationFail, Pum.DownloadState.DownloadEnd], states);
         Assert.Equal("v2", Pum.packageVersion);
         Assert.Contains("正在获取资源清单失败", f.Messages);
         Assert.Equal(errorsBefore + 1, f.Engine.Entries.Count(x => x.Kind == LogKind.Error));
@@ -125,6 +127,23 @@ public class VersionManifestTests
         Assert.Equal(manifest.Version, Pum.MainPackage?.ActiveVersion);
         Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
         Assert.Equal(cached, f.CachedFiles("DefaultPackage"));
+    }
+
+    [Fact]
+    public void A_failed_version_request_shows_as_a_failed_preparation_while_the_update_goes_on()
+    {
+        using var f = new PackageUpdateFixture();
+        var manifest = f.BuildMain();
+        f.RunInit(Pum.DownloadType.DefaultPackage);
+        f.Server.Faults.Add(FaultRule.Status(VersionPath, 500));
+
+        var (routine, states) = f.RunInitWatchingState(Pum.DownloadType.DefaultPackage);
+
+        Assert.Null(routine.Error);
+        Assert.Contains("正在获取版本信息失败", f.Messages);
+        Assert.Contains("资源清单Succeed", f.Messages);
+        Assert.Equal(manifest.Version, Pum.MainPackage?.ActiveVersion);
+        Assert.Equal([Pum.DownloadState.Preparation, Pum.DownloadState.PreparationFail, Pum.DownloadState.DownloadEnd], states);
     }
 
     [Fact]
