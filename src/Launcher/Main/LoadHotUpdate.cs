@@ -78,14 +78,14 @@ public class LoadHotUpdate : Engine.Core.Component
     {
         _ = OnCheckUpdateLog();
         Action onDownloadComplete = StartGame;
-        StartRoutine(OnStartInitAndDownloadAsset(onDownloadComplete)).OnFailed(ShowUpdateFailure);
+        StartRoutine(OnStartInitAndDownloadAsset(onDownloadComplete)).OnFailed(e => ShowFailure(Log.MessageOf(e)));
     }
 
-    // An error that ends the update stops it; the progress text then says why instead of the last step it reached.
-    private void ShowUpdateFailure(Exception error)
+    // A launch that stopped leaves this screen up: the progress text says why instead of the last step it reached.
+    private void ShowFailure(string error)
     {
         if (Exists(tx_slider))
-            tx_slider!.Text = Log.MessageOf(error);
+            tx_slider!.Text = error;
     }
 
     /// <summary>Sets <see cref="Privacy"/> from the consent flag: any value but 0 counts.</summary>
@@ -161,7 +161,15 @@ public class LoadHotUpdate : Engine.Core.Component
         Log.Info("开始加载场景====" + PackageUpdateManager.MainPackage);
         yield return new WaitRealSeconds(0.5);
         Prefs.SetInt(PrivacyTips.PrivacyKey, 1);
-        yield return PackageUpdateManager.MainPackage!.OpenScene(LaunchScene, SceneLoadMode.Single, Ardo.ScenePhysics.None, false, 0);
+        var load = PackageUpdateManager.MainPackage!.OpenScene(LaunchScene, SceneLoadMode.Single, Ardo.ScenePhysics.None, false, 0);
+        yield return load;
+
+        // A scene that opened ended this screen with the launcher scene; one that did not leaves it up, saying why.
+        if (load.Status == Ardo.OperationStatus.Failed)
+        {
+            Log.Error(load.Error);
+            ShowFailure(load.Error);
+        }
     }
 
     private void OnSetSlider(string str, float f)

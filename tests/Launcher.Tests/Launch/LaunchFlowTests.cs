@@ -174,6 +174,21 @@ public class LaunchFlowTests
         Assert.NotNull(f.At("GameLaunch"));
     }
 
+    [Fact]
+    public void A_first_scene_that_does_not_open_is_logged_and_shown_on_the_progress_text()
+    {
+        using var f = new LauncherFixture();
+        f.BuildMain(withScene: false);
+        Prefs.SetInt(ConsentKey, 1);
+        f.LoadScene();
+        f.ConfirmPanel();
+        f.Engine.RunUntil(() => f.Logged("开始加载场景====").Count > 0);
+        f.Engine.Frames(60, 0.05);
+        const string error = "Package DefaultPackage has no scene Assets/Game/Scenes/Launch.";
+        Assert.Equal([error], f.Logged("Package", LogKind.Error));
+        Assert.Equal(error, f.Text("Canvas/LoadHotUpdate/tx_slider"));
+    }
+
     [Theory]
     [InlineData("empty host", "[DefaultPackage] The server address is not available. Please check the network.")]
     [InlineData("host down", "资源包为空")]

@@ -71,9 +71,9 @@ internal sealed class LauncherFixture : IDisposable
 
     /// <summary>
     /// A main package with the code image, the three base images and a content scene whose one object carries a
-    /// component of the code image. Null entries leave an asset out.
+    /// component of the code image. Null entries leave an asset out; <paramref name="withScene"/> false leaves out the scene.
     /// </summary>
-    public PackageManifest BuildMain(byte[]? code = null, IReadOnlyDictionary<string, byte[]?>? bases = null)
+    public PackageManifest BuildMain(byte[]? code = null, IReadOnlyDictionary<string, byte[]?>? bases = null, bool withScene = true)
     {
         var dlls = new List<AssetInput>();
         if ((code ?? HotUpdateImage.Value) is { } image)
@@ -86,10 +86,11 @@ internal sealed class LauncherFixture : IDisposable
         }
 
         string scene = $$"""{"name": "Launch", "objects": [{"name": "ContentRoot", "components": [{"type": "{{ProbeType}}"}]}]}""";
+        var scenes = withScene ? [AssetInput.FromBytes("Assets/Game/Scenes/Launch", AssetKind.Scene, Encoding.UTF8.GetBytes(scene))] : new List<AssetInput>();
         return PackageBuilder.Build("DefaultPackage",
         [
             new BundleInput("hotupdate", ".bundle", dlls),
-            new BundleInput("scenes", ".bundle", [AssetInput.FromBytes("Assets/Game/Scenes/Launch", AssetKind.Scene, Encoding.UTF8.GetBytes(scene))]),
+            new BundleInput("scenes", ".bundle", scenes),
         ], MainFolder, _key);
     }
 
