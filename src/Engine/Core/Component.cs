@@ -34,9 +34,10 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal bool Created { get; set; }
-
-    internal bool Started { get; set; }
+    protected Component()
+        : base(Life.New)
+    {
+    }
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
@@ -79,10 +80,10 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => EngineHost.Current.Routines.StopAll(this);
 
-    private protected override void OnDestroyNow()
+    private protected override void OnDestroyNow(Life was)
     {
         EngineHost.Current.Routines.StopAll(this);
-        if (Created)
+        if (was != Life.New)
         {
             try
             {

@@ -85,6 +85,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly HashSet<EngineObject> _destroyQueued = new(ReferenceEqualityComparer.Instance);
     private readonly List<Action> _frameHooks = new();
     private double _lastRealTime;
     private double _fixedAccumulator;
@@ -247,7 +248,7 @@ public sealed class EngineHost : IDisposable
     {
         foreach (var c in Snapshot())
         {
-            if (c.IsAlive && c.Created)
+            if (c.Life is Life.Created or Life.Started)
                 Invoke(c, static x => x.OnAppQuit());
         }
 
@@ -257,9 +258,8 @@ public sealed class EngineHost : IDisposable
 
     internal void CreateComponent(Component c)
     {
-        if (c.Created || !c.IsAlive)
+        if (!c.Advance(Life.Created))
             return;
-        c.Created = true;
         _components.Add(c);
         _pendingStart.Add(c);
         Invoke(c, static x => x.OnCreate());
@@ -283,7 +283,14 @@ public sealed class EngineHost : IDisposable
         _pendingStart.Remove(c);
     }
 
-    internal void QueueDestroy(EngineObject value) => _destroyQueue.Add(value);
+    /// <summary>Queues an object for the end-of-frame pass; a second request for it does nothing.</summary>
+    internal void QueueDestroy(EngineObject value)
+    {
+        if (_destroyQueued.Add(value))
+            _destroyQueue.Add(value);
+    }
+
+    internal bool IsDestroyQueued(EngineObject value) => _destroyQueued.Contains(value);
 
     private void FlushDestroyQueue()
     {
@@ -292,7 +299,10 @@ public sealed class EngineHost : IDisposable
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
             foreach (var o in batch)
+            {
                 o.DestroyNow();
+                _destroyQueued.Remove(o);
+            }
         }
     }
 
@@ -307,7 +317,7 @@ public sealed class EngineHost : IDisposable
             _pendingStart.Clear();
             foreach (var c in batch)
             {
-                if (!c.IsAlive || c.Started)
+                if (c.Life != Life.Created)
                     continue;
                 if (!c.Owner.ActiveInHierarchy || !c.Enabled)
                 {
@@ -315,7 +325,7 @@ public sealed class EngineHost : IDisposable
                     continue;
                 }
 
-                c.Started = true;
+                c.Advance(Life.Started);
                 startedAny = true;
                 Invoke(c, static x => x.OnStart());
             }
@@ -324,7 +334,7 @@ public sealed class EngineHost : IDisposable
 
     private Component[] Snapshot() => _components.ToArray();
 
-    private static bool IsRunnable(Component c) => c.IsAlive && c.Started && c.Enabled && c.Owner.ActiveInHierarchy;
+    private static bool IsRunnable(Component c) => c.Life == Life.Started && c.Enabled && c.Owner.ActiveInHierarchy;
 
     private static void Invoke(Component c, Action<Component> callback)
     {

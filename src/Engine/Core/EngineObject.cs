@@ -3,11 +3,21 @@ namespace Engine.Core;
 /// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
 public abstract class EngineObject
 {
-    /// <summary>False once the object has been destroyed.</summary>
-    public bool IsAlive { get; private set; } = true;
+    protected EngineObject()
+        : this(Life.Created)
+    {
+    }
 
-    /// <summary>True once destruction was requested; the object dies at the end of the frame.</summary>
-    public bool IsDestroyRequested { get; internal set; }
+    private protected EngineObject(Life initial) => Life = initial;
+
+    /// <summary>Where the object is in its life; changed only by <see cref="Advance"/> and destruction.</summary>
+    internal Life Life { get; private set; }
+
+    /// <summary>False once the object has been destroyed.</summary>
+    public bool IsAlive => Life != Life.Destroyed;
+
+    /// <summary>True once destruction was requested (the object dies at the end of the frame) or is done.</summary>
+    public bool IsDestroyRequested => !IsAlive || EngineHost.CurrentOrNull?.IsDestroyQueued(this) == true;
 
     public virtual string Name { get; set; } = string.Empty;
 
@@ -19,11 +29,11 @@ public abstract class EngineObject
     /// <summary>Requests destruction at the end of the current frame.</summary>
     public static void Destroy(EngineObject? value)
     {
-        if (value is null || !value.IsAlive || value.IsDestroyRequested)
+        if (value is null || !value.IsAlive)
             return;
-        value.IsDestroyRequested = true;
-        EngineHost.CurrentOrNull?.QueueDestroy(value);
-        if (EngineHost.CurrentOrNull is null)
+        if (EngineHost.CurrentOrNull is { } host)
+            host.QueueDestroy(value);
+        else
             value.DestroyNow();
     }
 
@@ -35,22 +45,30 @@ public abstract class EngineObject
         value.DestroyNow();
     }
 
+    /// <summary>
+    /// Moves one step forward (New to Created, Created to Started); false, with nothing changed, when the object is
+    /// not at the step before.
+    /// </summary>
+    internal bool Advance(Life next)
+    {
+        bool allowed = (Life, next) is (Life.New, Life.Created) or (Life.Created, Life.Started);
+        if (allowed)
+            Life = next;
+        return allowed;
+    }
+
     internal void DestroyNow()
     {
-        if (!IsAlive)
+        var was = Life;
+        if (was == Life.Destroyed)
             return;
-        IsAlive = false;
+        Life = Life.Destroyed;
         TreeVersion.Changed();
-        OnDestroyNow();
+        OnDestroyNow(was);
     }
 
-    internal void MarkDead()
-    {
-        IsAlive = false;
-        TreeVersion.Changed();
-    }
-
-    private protected virtual void OnDestroyNow()
+    /// <summary>Releases what the object holds; <paramref name="was"/> is the life it had before destruction.</summary>
+    private protected virtual void OnDestroyNow(Life was)
     {
     }
 

@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Engine.Input;
 
 /// <summary>The system clipboard's text; the backend connects the real one, otherwise it lives in memory.</summary>
@@ -10,9 +12,15 @@ public static class Clipboard
     /// <summary>The clipboard's text (main thread); empty when it holds none.</summary>
     public static string Text
     {
-        get => (_read != null ? _read() : _memory) ?? string.Empty;
+        get
+        {
+            MainThread.AssertMain("Clipboard.Text");
+            return (_read != null ? _read() : _memory) ?? string.Empty;
+        }
+
         set
         {
+            MainThread.AssertMain("Clipboard.Text");
             if (_write != null)
                 _write(value ?? string.Empty);
             else

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Threading;
 
 namespace Engine.Net;
 
@@ -13,7 +14,14 @@ public sealed class BufferedResponse : ResponseHandler
     internal string? Charset { get; set; }
 
     /// <summary>The body received; empty before completion and after release. Main thread after completion.</summary>
-    public byte[] Bytes => _bytes ?? Array.Empty<byte>();
+    public byte[] Bytes
+    {
+        get
+        {
+            MainThread.AssertMain("BufferedResponse.Bytes");
+            return _bytes ?? Array.Empty<byte>();
+        }
+    }
 
     /// <summary>
     /// The body as text: the character set of the answer's "Content-Type" when it names one this runtime knows,

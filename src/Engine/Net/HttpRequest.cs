@@ -96,7 +96,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The answer's headers (several values of one header joined with ", "), or null before an answer.</summary>
     public IReadOnlyDictionary<string, string>? ResponseHeaders => _responseHeaders;
 
-    /// <summary>Starts the request and returns at once; the operation is done when the request is.</summary>
+    /// <summary>Starts the request and returns at once; the operation is done when the request is. Any thread.</summary>
     public HttpOperation Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -134,6 +134,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Abandons a running request and drops the answer; the request then counts as done with a connection error.</summary>
     public void Dispose()
     {
+        MainThread.AssertMain("HttpRequest.Dispose");
         if (_disposed)
             return;
         _disposed = true;
@@ -308,6 +309,7 @@ public sealed class HttpRequest : IDisposable
 
     private void Finish(Outcome outcome, bool released = false)
     {
+        MainThread.AssertMain("HttpRequest.Finish");
         if (IsDone || (_disposed && !released))
             return;
         Result = outcome.Result;

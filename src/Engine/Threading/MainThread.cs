@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine.Threading;
 
@@ -12,6 +13,17 @@ public static class MainThread
 
     /// <summary>True when called on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Debug builds: throws when called off the main thread, naming the member that was called there. Called at the
+    /// top of members that are main thread only; release builds drop the call.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void AssertMain(string member)
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException($"{member} is main thread only; it was called on thread {Environment.CurrentManagedThreadId}.");
+    }
 
     /// <summary>The context that async continuations of main-thread code resume on.</summary>
     public static MainLoopSynchronizationContext Context { get; } = new();
@@ -34,6 +46,7 @@ public static class MainThread
     /// <summary>Runs the work queued so far (not work queued while running). Main thread only.</summary>
     public static void Drain()
     {
+        AssertMain("MainThread.Drain");
         int count = Queue.Count;
         while (count-- > 0 && Queue.TryDequeue(out var item))
         {

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Threading;
 
 namespace Engine.UI;
 
@@ -54,6 +55,10 @@ public static class AudioOutput
     public static IAudioOutput Current
     {
         get => _current;
-        set => _current = value ?? new SilentAudioOutput();
+        set
+        {
+            MainThread.AssertMain("AudioOutput.Current");
+            _current = value ?? new SilentAudioOutput();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Threading;
 
 namespace Engine.UI;
 
@@ -36,7 +37,11 @@ public static class TextMeasure
     public static ITextMeasurer Current
     {
         get => _current;
-        set => _current = value ?? new FixedTextMeasurer();
+        set
+        {
+            MainThread.AssertMain("TextMeasure.Current");
+            _current = value ?? new FixedTextMeasurer();
+        }
     }
 
     /// <summary>Total advance of a string at a font size.</summary>

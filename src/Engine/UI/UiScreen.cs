@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Threading;
 
 namespace Engine.UI;
 
@@ -11,9 +12,15 @@ public static class UiScreen
     /// <summary>Window size in pixels (main thread).</summary>
     public static Vector2 Size
     {
-        get => _size;
+        get
+        {
+            MainThread.AssertMain("UiScreen.Size");
+            return _size;
+        }
+
         set
         {
+            MainThread.AssertMain("UiScreen.Size");
             var size = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
             if (size == _size)
                 return;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Threading;
 
 namespace Engine.UI;
 
@@ -16,7 +17,17 @@ public sealed class VideoPlayer : Component
     private long _framesThisLoop;
 
     /// <summary>Opens decoders for every player; the backend sets it (main thread).</summary>
-    public static IVideoDecoderFactory? DecoderFactory { get; set; }
+    public static IVideoDecoderFactory? DecoderFactory
+    {
+        get => _decoderFactory;
+        set
+        {
+            MainThread.AssertMain("VideoPlayer.DecoderFactory");
+            _decoderFactory = value;
+        }
+    }
+
+    private static IVideoDecoderFactory? _decoderFactory;
 
     public VideoSourceKind Source { get; set; } = VideoSourceKind.Url;
 

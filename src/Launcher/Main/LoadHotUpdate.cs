@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.Resources;
 using Engine.Serialization;
 using Engine.Storage;
+using Engine.Threading;
 using Engine.UI;
 using Game.Scripts.Main.AOT;
 using Game.Scripts.Main.NetWork;
@@ -99,6 +100,7 @@ public class LoadHotUpdate : Engine.Core.Component
     /// <summary>Fetches a text by GET, polling every 20 ms; raises when the request fails. Main thread.</summary>
     public async Task<string> GetWebContent(string url)
     {
+        MainThread.AssertMain("LoadHotUpdate.GetWebContent");
         using var request = HttpRequest.Get(url);
         _ = request.Send();
         while (true)

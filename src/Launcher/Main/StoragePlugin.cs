@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Threading;
 
 namespace Game.Scripts.Main;
 
@@ -10,5 +11,9 @@ public static class StoragePlugin
     /// the storage that holds the persistent data folder here; the device profile's free-storage figure overrides it.
     /// Main thread.
     /// </summary>
-    public static int CheckAvailableSpace(bool isExternalStorage) => Device.FreeStorageMiB;
+    public static int CheckAvailableSpace(bool isExternalStorage)
+    {
+        MainThread.AssertMain("StoragePlugin.CheckAvailableSpace");
+        return Device.FreeStorageMiB;
+    }
 }

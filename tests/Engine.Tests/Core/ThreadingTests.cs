@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Net;
 using Engine.Threading;
+using Engine.UI;
 using TestSupport;
 
 namespace Engine.Tests.Core;
@@ -64,6 +67,42 @@ public class ThreadingTests : IDisposable
         Log.Info("from main");
         Assert.DoesNotContain(_e.Entries, x => x.Message == "from a worker");
         Assert.Contains(_e.Entries, x => x.Message == "from main");
+    }
+
+    public static TheoryData<string> MainThreadOnly => new() { "MainThread.Drain", "Clipboard.Text", "UiScreen.Size", "HttpRequest.Dispose" };
+
+    [Theory]
+    [MemberData(nameof(MainThreadOnly))]
+    public void A_main_thread_only_member_called_on_a_worker_names_itself_in_debug_builds(string member)
+    {
+        Action call = member switch
+        {
+            "MainThread.Drain" => MainThread.Drain,
+            "Clipboard.Text" => () => Clipboard.Text = Clipboard.Text,
+            "UiScreen.Size" => () => UiScreen.Size = UiScreen.Size,
+            _ => () => HttpRequest.Get("http://127.0.0.1:1/").Dispose(),
+        };
+        Exception? error = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                call();
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+#if DEBUG
+        var refused = Assert.IsType<InvalidOperationException>(error);
+        Assert.StartsWith(member + " is main thread only", refused.Message);
+#else
+        Assert.Null(error); // release builds carry no check
+#endif
+        call(); // on the main thread it goes through
     }
 
     private sealed class Receiver : Component

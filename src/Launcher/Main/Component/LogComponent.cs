@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Threading;
 using Game.Scripts.Main.Tools;
 
 namespace Game.Scripts.Main.Component;
@@ -73,6 +74,7 @@ public class LogComponent : ComponentSingleton<LogComponent>
     /// <remarks>Main thread: the routine and both callbacks.</remarks>
     public IEnumerator UploadZip(string fileName, Action? onComplete, Action? onFail)
     {
+        MainThread.AssertMain("LogComponent.UploadZip");
         if (!Directory.Exists(_logDir))
             yield break;
         if (!IsArchiveName(fileName))

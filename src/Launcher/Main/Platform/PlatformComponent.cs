@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Threading;
 
 namespace Game.Scripts.Main.Platform;
 
@@ -16,12 +17,20 @@ public class PlatformComponent : Engine.Core.Component
     private readonly Queue<PlatformMsg> _msgQueue = new();
 
     /// <summary>Sets the delivery callback, replacing the one before; null removes it. Called on the main thread.</summary>
-    public void SetOnPlatform(Action<PlatformMsg>? onPlatform) => OnPlatform = onPlatform;
+    public void SetOnPlatform(Action<PlatformMsg>? onPlatform)
+    {
+        MainThread.AssertMain("PlatformComponent.SetOnPlatform");
+        OnPlatform = onPlatform;
+    }
 
     protected override void OnCreate() => Owner.PersistAcrossSceneLoads();
 
     /// <summary>Native deliveries arrive here, on the main thread. A text that does not fit raises and is dropped.</summary>
-    protected void OnMessage(string param) => _msgQueue.Enqueue(Read(param));
+    protected void OnMessage(string param)
+    {
+        MainThread.AssertMain("PlatformComponent.OnMessage");
+        _msgQueue.Enqueue(Read(param));
+    }
 
     protected override void OnFrame()
     {
