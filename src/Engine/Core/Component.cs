@@ -97,5 +97,6 @@ public abstract class Component : EngineObject
 
         _owner?.RemoveComponent(this);
         EngineHost.Current.Unregister(this);
+        base.OnDestroyNow(was);
     }
 }

@@ -67,8 +67,11 @@ public abstract class EngineObject
         OnDestroyNow(was);
     }
 
-    /// <summary>Releases what the object holds; <paramref name="was"/> is the life it had before destruction.</summary>
-    private protected virtual void OnDestroyNow(Life was)
+    /// <summary>Runs the destruction work; <paramref name="was"/> is the life the object had until now.</summary>
+    private protected virtual void OnDestroyNow(Life was) => OnDestroyNow();
+
+    /// <summary>Releases what the object holds, once it is no longer alive.</summary>
+    private protected virtual void OnDestroyNow()
     {
     }
 

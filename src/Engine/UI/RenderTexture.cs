@@ -80,5 +80,5 @@ public sealed class RenderTexture : Texture
         _version++;
     }
 
-    private protected override void OnDestroyNow(Engine.Core.Life was) => Release();
+    private protected override void OnDestroyNow() => Release();
 }
