@@ -76,11 +76,9 @@ public sealed partial class AssetPackage
         CancelDownloads();
         _sources = sources;
         _committed = null;
+        // Partial downloads stay: the next download of their file goes on from where they end.
         if (sources.Cache != null)
-        {
-            sources.Cache.ClearTemp();
             _committed = ReadCommitted(sources);
-        }
 
         Manifest = _committed ?? local;
         return ArdoOperation.Succeeded();
@@ -188,7 +186,7 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Deletes cached files: those that neither the manifest in force nor the last complete one uses, or all of them.
-    /// Partial downloads go too, unless a download of this package is running.
+    /// Partial downloads of other files go too. Refused while a download of this package is running.
     /// </summary>
     public ArdoOperation CleanCache(CacheCleanMode mode)
     {

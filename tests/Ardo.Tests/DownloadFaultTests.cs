@@ -106,6 +106,58 @@ public class DownloadFaultTests
         AssertCacheHolds(built, [file]);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_large_file_cut_off_in_one_run_resumes_in_the_next_unless_the_result_fails_its_check(bool spoilPrefix, int requests)
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 1, 3 * 1024 * 1024, packages.MainRoot);
+        string file = built.Bundles[0].File;
+        using var host = new LoopbackHost(packages.Folder);
+        string dataDir = Path.Combine(packages.Folder, "device");
+        string temp = Path.Combine(dataDir, "ardo", "DefaultPackage", "temp");
+        host.Faults.Add(FaultRule.Drop(TestPackages.RootPath + "/" + file, times: 1));
+        using (var e = packages.Engine(dataDir))
+        {
+            var package = Prepare(e, host, stallSeconds: 5);
+            var cut = package.CreateDownloader(10, retries: 0)!;
+            cut.Begin();
+            e.Wait(cut);
+            Assert.Equal(OperationStatus.Failed, cut.Status);
+            // The clean-up after an update keeps what the manifest in force still needs.
+            e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));
+        }
+
+        PackageManager.Shutdown();
+        string kept = Assert.Single(Directory.GetFiles(temp));
+        long prefix = new FileInfo(kept).Length;
+        Assert.InRange(prefix, 1, built.Bundles[0].Size - 1);
+        if (spoilPrefix)
+        {
+            using var spoil = new FileStream(kept, FileMode.Open, FileAccess.Write);
+            spoil.WriteByte(0x5A);
+        }
+
+        host.Server.Journal.Clear();
+        using (var e = packages.Engine(dataDir))
+        {
+            var downloader = Prepare(e, host, stallSeconds: 5).CreateDownloader(10, retries: 1)!;
+            var reports = new DownloadRecorder(downloader);
+            downloader.Begin();
+            e.Succeeds(downloader);
+
+            var tries = host.Server.Journal.ForPath(TestPackages.RootPath + "/" + file);
+            Assert.Equal(requests, tries.Count);
+            Assert.Equal("bytes=" + prefix.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-", tries[0].Header("Range"));
+            if (spoilPrefix)
+                Assert.Null(tries[1].Header("Range"));
+            Assert.True(reports.Progress.All(p => p.CurrentBytes <= p.TotalBytes));
+            Assert.Equal(downloader.TotalBytes, reports.Progress[^1].CurrentBytes);
+            AssertCacheHolds(built, [file]);
+        }
+    }
+
     [Fact]
     public void Cancel_mid_download_stops_the_transfers_keeps_verified_files_and_leaves_no_partial_file()
     {

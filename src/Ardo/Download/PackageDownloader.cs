@@ -136,10 +136,12 @@ public sealed class PackageDownloader : ArdoOperation
     {
         var target = _target!;
         MainThread.Post(() => Report(FileStarted, new FileStartReport(PackageName, file.StoredName, file.Bundle.Size)));
-        var partial = new PartialDownload(target.Cache.NewTempPath(file.StoredName));
+        var partial = new PartialDownload(target.Cache.ClaimTempPath(file.StoredName, file.Bundle.Sha256));
         string error = string.Empty;
+        bool leave = false;
         try
         {
+            partial.Adopt(file.Bundle.Size, OnReceived);
             for (int attempt = 0; attempt <= Retries; attempt++)
             {
                 if (attempt > 0)
@@ -159,6 +161,8 @@ public sealed class PackageDownloader : ArdoOperation
                 if (outcome == FetchOutcome.FailedForGood)
                     break;
             }
+
+            leave = true;
         }
         catch (OperationCanceledException)
         {
@@ -166,8 +170,12 @@ public sealed class PackageDownloader : ArdoOperation
         }
         finally
         {
-            // Whatever the end, no partial file stays behind.
-            partial.Discard(OnReceived);
+            // A large file cut off in transfer waits for the next run; a cancel or a failed check leaves nothing behind.
+            if (leave)
+                partial.Leave(file.Bundle.Size, OnReceived);
+            else
+                partial.Discard(OnReceived);
+            target.Cache.ReleaseTempPath(partial.Path);
         }
 
         Interlocked.Increment(ref _failedFiles);

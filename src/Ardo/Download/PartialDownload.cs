@@ -3,8 +3,9 @@ using Ardo.Storage;
 namespace Ardo.Download;
 
 /// <summary>
-/// The temporary file of one file's download, kept between its tries so that a retry of a large file can go on
-/// from where the last try stopped. Whoever holds it discards it when the file is done with, one way or the other.
+/// The temporary file of one file's download, kept between its tries and, for a large file, between runs, so that
+/// a retry can go on from where the last try stopped. Whoever holds it discards it or leaves it for a later run
+/// when the file is done with.
 /// </summary>
 internal sealed class PartialDownload(string path)
 {
@@ -15,6 +16,40 @@ internal sealed class PartialDownload(string path)
 
     /// <summary>False until a try creates the file, and again once it was deleted or moved into the cache.</summary>
     public bool OnDisk { get; set; }
+
+    /// <summary>
+    /// Takes up a file an earlier run left at this path: a prefix that a range request can go on from is counted in
+    /// the progress; anything else is deleted.
+    /// </summary>
+    public void Adopt(long size, Action<long> received)
+    {
+        long have = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+        if (have > 0 && have < size && size >= FileFetcher.ResumeMinimum)
+        {
+            OnDisk = true;
+            Counted = have;
+            received(have);
+        }
+        else if (have > 0 || File.Exists(Path))
+        {
+            AtomicFile.TryDelete(Path);
+        }
+    }
+
+    /// <summary>Leaves a file that a later run can go on from, and takes its bytes back from the progress; deletes any other.</summary>
+    public void Leave(long size, Action<long> received)
+    {
+        if (!OnDisk || size < FileFetcher.ResumeMinimum)
+        {
+            Discard(received);
+            return;
+        }
+
+        OnDisk = false;
+        if (Counted != 0)
+            received(-Counted);
+        Counted = 0;
+    }
 
     /// <summary>Deletes the file and takes its bytes back from the progress.</summary>
     public void Discard(Action<long> received)

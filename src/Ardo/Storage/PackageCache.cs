@@ -20,6 +20,12 @@ internal sealed class PackageCache
     // Journal lines wait in memory until a flush; past this many a download flushes on its own.
     private const int PendingLimit = 256;
 
+    private const string PartExtension = ".part";
+    private const int KeptHashLength = 16;
+
+    // Temporary paths in use by a download, over every cache of the process.
+    private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
+
     private readonly object _lock = new();
     private readonly object _flushLock = new();
     private readonly Dictionary<string, Record> _verified = new(StringComparer.Ordinal);
@@ -53,9 +59,32 @@ internal sealed class PackageCache
 
     public string PathOf(string storedName) => Path.Combine(FilesDir, storedName);
 
-    /// <summary>A fresh temporary path for a download of the file.</summary>
+    /// <summary>A fresh temporary path for a download of the file, never kept for a later run.</summary>
     public string NewTempPath(string storedName) =>
         Path.Combine(TempDir, storedName + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+
+    /// <summary>
+    /// The temporary path of a download of the file with this SHA-256: the same in every run, so that a partial file
+    /// left by an earlier run (or a killed process) is found again. When another download holds that path, a fresh
+    /// one. Give it back with <see cref="ReleaseTempPath"/>.
+    /// </summary>
+    public string ClaimTempPath(string storedName, string sha256)
+    {
+        string kept = Path.Combine(TempDir, storedName + "." + sha256[..KeptHashLength] + PartExtension);
+        lock (Claimed)
+        {
+            if (Claimed.Add(kept))
+                return kept;
+        }
+
+        return NewTempPath(storedName);
+    }
+
+    public void ReleaseTempPath(string path)
+    {
+        lock (Claimed)
+            Claimed.Remove(path);
+    }
 
     /// <summary>
     /// True when the cache holds the bundle as verified: same size and time as when it was verified with this hash.
@@ -183,15 +212,41 @@ internal sealed class PackageCache
             AtomicFile.Write(Path.Combine(Root, CommittedName), Encoding.UTF8.GetBytes(version));
     }
 
-    /// <summary>Deletes every partial download.</summary>
-    public void ClearTemp()
+    /// <summary>
+    /// Deletes the partial downloads no download holds, except those of <paramref name="keepFiles"/> under their
+    /// lasting name (all of them when it is null).
+    /// </summary>
+    public void CleanTemp(IReadOnlySet<string>? keepFiles)
     {
         foreach (var f in Directory.EnumerateFiles(TempDir))
+        {
+            if (keepFiles != null && KeptFileOf(Path.GetFileName(f)) is { } name && keepFiles.Contains(name))
+                continue;
+            lock (Claimed)
+            {
+                if (Claimed.Contains(f))
+                    continue;
+            }
+
             AtomicFile.TryDelete(f);
+        }
+    }
+
+    // The stored name a lasting temporary name belongs to ("NAME.HASH16.part"), or null for any other name.
+    private static string? KeptFileOf(string tempName)
+    {
+        if (!tempName.EndsWith(PartExtension, StringComparison.Ordinal))
+            return null;
+        string stem = tempName[..^PartExtension.Length];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 0 || stem.Length - dot - 1 != KeptHashLength || !stem[(dot + 1)..].All(char.IsAsciiHexDigitLower))
+            return null;
+        return stem[..dot];
     }
 
     /// <summary>
-    /// Deletes cached files and manifests nothing keeps, and partial downloads; rewrites the journal with the rest.
+    /// Deletes cached files and manifests nothing keeps, and partial downloads of other files; rewrites the journal with
+    /// the rest.
     /// Returns the number of files deleted.
     /// </summary>
     public int CleanUnused(IReadOnlySet<string> keepFiles, IReadOnlySet<string> keepManifests)
@@ -213,7 +268,7 @@ internal sealed class PackageCache
                 AtomicFile.TryDelete(f);
         }
 
-        ClearTemp();
+        CleanTemp(keepFiles);
         CompactJournal();
         return removed;
     }
