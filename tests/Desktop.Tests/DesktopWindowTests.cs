@@ -158,7 +158,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [XvfbFact]
-    public async Task Short_held_and_double_clicks_each_run_the_button_once_and_a_click_on_a_window_above_it_none()
+    public async Task Short_held_and_double_clicks_each_run_the_button_once_and_neither_a_click_on_a_window_above_it_nor_a_right_click_does()
     {
         string app = CopyAppWithScene("DesktopClicks.json");
         string script = Path.Combine(_root, "script.txt");
@@ -199,13 +199,19 @@ public sealed class DesktopWindowTests : IDisposable
             input.Uncover(cover);
             Xdotool(display.Name, "click", "1");
             WaitFor(() => Volatile.Read(ref clicks) >= 5, "a click after the cover went did not run the button");
+
+            // Left-handed: the device's button 1 is now the right button, its button 3 the left one.
+            input.SwapLeftAndRightButtons();
+            Xdotool(display.Name, "click", "1");
+            Xdotool(display.Name, "click", "--repeat", "2", "--delay", "1", "3");
+            WaitFor(() => Volatile.Read(ref clicks) >= 7, "the left button of a left-handed mouse did not run the button twice");
             input.Keys("Escape");
         }
 
         var (code, output) = await run;
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("[Desktop] mouse buttons: XInput2 events", output);
-        Assert.Equal(5, output.Split('\n').Count(l => l.Contains("h265 is", StringComparison.Ordinal)));
+        Assert.Equal(7, output.Split('\n').Count(l => l.Contains("h265 is", StringComparison.Ordinal)));
     }
 
     [Fact]

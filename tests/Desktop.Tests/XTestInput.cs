@@ -73,6 +73,17 @@ public sealed partial class XTestInput : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Maps the device's button 3 to the left button and button 1 to the right one, as for a left hand.</summary>
+    public unsafe void SwapLeftAndRightButtons()
+    {
+        byte* map = stackalloc byte[256];
+        int count = XGetPointerMapping(_display, map, 256);
+        (map[0], map[2]) = (map[2], map[0]);
+        if (XSetPointerMapping(_display, map, count) != 0)
+            throw new InvalidOperationException("the display refused the pointer mapping");
+        XSync(_display, 0);
+    }
+
     /// <summary>The names of the top-level windows on the display.</summary>
     public unsafe List<string> WindowNames()
     {
@@ -136,6 +147,12 @@ public sealed partial class XTestInput : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XDestroyWindow(nint display, nint window);
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XGetPointerMapping(nint display, byte* map, int count);
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XSetPointerMapping(nint display, byte* map, int count);
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
