@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Desktop.Tests;
@@ -38,9 +39,11 @@ public sealed class XvfbDisplay : IDisposable
             var p = Process.Start(psi)!;
             var errors = p.StandardError.ReadToEndAsync();
             var limit = DateTime.UtcNow.AddSeconds(10);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < limit)
+            // Another test run may start a server on the same number at the same time: only a lock that names our
+            // server makes the display ours; a server that finds the number taken exits.
+            while (!p.HasExited && !Ready(n, p.Id) && DateTime.UtcNow < limit)
                 Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!p.HasExited && Ready(n, p.Id))
                 return new XvfbDisplay(p, n);
             if (!p.HasExited)
                 p.Kill();
@@ -50,6 +53,32 @@ public sealed class XvfbDisplay : IDisposable
         }
 
         throw new InvalidOperationException("Xvfb did not start: " + lastError);
+    }
+
+    /// <summary>Whether display n is locked by the server with this process id and takes connections on its socket.</summary>
+    private static bool Ready(int n, int serverId)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}";
+        try
+        {
+            if (!File.Exists(socket) || !int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) || pid != serverId)
+                return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+
+        using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            probe.Connect(new UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
