@@ -10,7 +10,7 @@ mkdir -p out
 
 echo "Packing the sample content into out/resources ..."
 dotnet run --project tools/Pack -c Release -- --out out/resources --quiet
-# The app trusts manifests signed with the key Pack made on first use; building after packing embeds it.
+# The app trusts manifests signed with the development key in .keys/, which Pack or the build makes, whichever runs first.
 dotnet build src/App -c Release -nologo -v q
 dotnet build tools/DevHost -c Release -nologo -v q
 
