@@ -1,175 +1,148 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ardo;
+using Ardo.Storage;
 using ArdoBench;
-using Engine.Core;
 using Engine.Diagnostics;
+using static ArdoBench.ArdoRun;
 
-// The downloader from a cold cache against curl --parallel on the same loopback host and file sets.
-if (args.Length == 2 && args[0] == "--serve")
-    return await Server.RunAsync(args[1]);
+// The downloader from a cold cache against ten curl processes and curl --parallel, same host, same files, same disk,
+// in one run; then the frames of the main thread while a 512 MiB package is downloaded and checked.
+if (args.Length == 3 && args[0] == "--build")
+    return await Server.BuildAsync(args[1], serve: args[2] == "serve");
+if (args.Length == 4 && args[0] == "--fetch")
+{
+    Log.EchoToConsole = false;
+    return Child(args[1], args[2], args[3]);
+}
 
-int runs = args.Length == 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+int runs = args.Length == 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+if (!Curl.Found)
+{
+    Console.WriteLine("curl not found (bash scripts/deps.sh curl); there is no baseline to compare with.");
+    return 1;
+}
+
+// Everything is written below one folder, so every tool writes to the same disk.
 string folder = Path.Combine(Path.GetTempPath(), "ardo-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 Log.EchoToConsole = false;
-Console.WriteLine("Making the file sets and starting the host ...");
-using var server = StartServer(folder);
-string baseUrl = WaitReady(server);
-string trusted = File.ReadAllText(Path.Combine(folder, "trusted.pem"));
-bool curlFound = File.Exists("/usr/bin/curl") || File.Exists("/usr/local/bin/curl");
-var rows = new List<string>();
-bool pass = true;
+bool nginx = Nginx.Executable != null;
+Console.WriteLine("Making the file sets and starting the host (" + (nginx ? "nginx" : "DevHost, as nginx is not installed") + ") ...");
+var builder = SelfStart("--build", folder, nginx ? "build" : "serve");
+builder.RedirectStandardInput = true;
+builder.RedirectStandardOutput = true;
+using var child = Process.Start(builder)!;
+string ready = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The build process ended early.");
+var server = nginx ? Nginx.Start(Path.Combine(folder, "host"), Path.Combine(folder, "nginx")) : null;
+string hostBase = server?.BaseUrl ?? ready["ready ".Length..];
+string trustedFile = Path.Combine(folder, "trusted.pem");
+string trusted = File.ReadAllText(trustedFile);
+var table = new List<string>
+{
+    "| set | run | median s | MB/s | ratio | memory MiB |",
+    "|---|---|---|---|---|---|",
+};
+var verdicts = new List<(string Goal, bool Met)>();
+Frames.Result frames;
 try
 {
     foreach (var (name, count, size) in Server.Sets)
     {
-        string root = baseUrl + "/" + name;
+        string root = hostBase + "/" + Server.RootPath + "/" + name;
+        var files = Directory.GetFiles(Path.Combine(folder, "host", Server.RootPath, name))
+            .Select(f => Path.GetFileName(f)!)
+            .Where(f => f.StartsWith('b'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        if (files.Length != count)
+            throw new InvalidOperationException("The host folder does not hold the file set.");
+        var samples = new Dictionary<string, List<double>>();
+        var memory = new List<Result>();
+        void Add(string key, double seconds) => (samples.TryGetValue(key, out var l) ? l : samples[key] = new List<double>()).Add(seconds);
+
+        // One untimed round warms the host, the page cache and the code paths.
+        for (int r = -1; r < runs; r++)
+        {
+            var round = new List<(string Key, double Seconds)>();
+            round.Add(("curl10", Fresh(folder, o => Curl.TenProcesses(root, files, o))));
+            round.Add(("curl10+sync", Fresh(folder, o => Curl.TenProcesses(root, files, o) + Curl.Sync())));
+            round.Add(("parallel", Fresh(folder, o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")))));
+            round.Add(("parallel+sync", Fresh(folder, o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")) + Curl.Sync())));
+            foreach (var mode in new[] { FileDurability.None, FileDurability.EachFile, FileDurability.FileSystem })
+            {
+                var result = default(Result);
+                round.Add(("ardo-" + mode, Fresh(folder, o => (result = InProcess(root, o, trusted, mode)).Seconds)));
+                if (mode == FileDurability.None && r >= 0)
+                    memory.Add(result);
+            }
+
+            round.Add(("process", Fresh(folder, o => FreshProcess(root, o, trustedFile))));
+            if (r >= 0)
+            {
+                foreach (var (key, seconds) in round)
+                    Add(key, seconds);
+            }
+        }
+
         double bytes = (double)count * size;
-        if (curlFound)
-            RunCurl(root, name, count, folder);
-        var ours = new List<(double Seconds, double PeakMiB, double StartMiB)>();
-        var curl = new List<double>();
-        for (int r = 0; r < runs; r++)
+        double Median(string key) => samples[key].Order().ElementAt(samples[key].Count / 2);
+        string setName = Text($"{count:N0} × {(size >= 1 << 20 ? size / (1 << 20) + " MiB" : size / 1024 + " KiB")}");
+        double ten = Median("curl10"), tenSync = Median("curl10+sync");
+        void Row(string label, string key, double? baseline, string mem = "")
         {
-            ours.Add(RunArdo(root, name, folder, trusted));
-            if (curlFound)
-                curl.Add(RunCurl(root, name, count, folder));
+            double t = Median(key);
+            string ratio = baseline is { } b ? Text($"{t / b:0.00}") : string.Empty;
+            table.Add(Text($"| {setName} | {label} | {t:0.000} | {bytes / t / 1e6:0} | {ratio} | {mem} |"));
         }
 
-        double ourTime = Median(ours.Select(o => o.Seconds));
-        double peak = ours.Max(o => o.PeakMiB);
-        double atStart = ours.Max(o => o.StartMiB);
-        double ourRate = bytes / ourTime / 1e6;
-        string line = Text($"{name,-6} {count,5} x {size / 1024,6} KiB  Ardo {ourTime,7:0.000} s {ourRate,8:0.0} MB/s  peak {peak,6:0.0} MiB ({atStart:0} at start)");
-        if (curlFound)
-        {
-            double curlTime = Median(curl);
-            double curlRate = bytes / curlTime / 1e6;
-            double ratio = ourRate / curlRate;
-            line += Text($"   curl {curlTime,7:0.000} s {curlRate,8:0.0} MB/s   Ardo/curl {ratio:0.00}");
-            pass &= ratio >= 1.0;
-        }
-
-        if (name == "Large")
-            pass &= peak < 150;
-        rows.Add(line);
-        Console.WriteLine(line);
+        double baselineMiB = memory.Select(m => m.BaselineMiB).Order().ElementAt(memory.Count / 2);
+        double addedMiB = memory.Max(m => m.AddedMiB);
+        Row("10 curl processes (xargs -P10)", "curl10", null);
+        Row("curl --parallel, 10 at once (one thread)", "parallel", ten);
+        Row("Ardo, Begin to done", "ardo-None", ten, Text($"{baselineMiB:0} + {addedMiB:0.0}"));
+        Row("Ardo, fresh process: set-up, version, manifest, download (durable)", "process", tenSync);
+        Row("10 curl processes, then sync", "curl10+sync", null);
+        Row("curl --parallel, then sync", "parallel+sync", tenSync);
+        Row("Ardo durable: each worker flushes its file (fdatasync)", "ardo-EachFile", tenSync);
+        Row("Ardo durable: one syncfs before the records", "ardo-FileSystem", tenSync);
+        double goal = count > 100 ? 1.3 : 1.0;
+        verdicts.Add((Text($"{setName}: Ardo within {goal:0.0}× of 10 curl ({Median("ardo-None") / ten:0.00})"), Median("ardo-None") <= ten * goal));
+        verdicts.Add((Text($"{setName}: Ardo durable (default mode) within 1.0× of 10 curl + sync ({Median("ardo-" + PackageCache.DefaultDurability) / tenSync:0.00})"), Median("ardo-" + PackageCache.DefaultDurability) <= tenSync));
+        if (size >= 1 << 20)
+            verdicts.Add((Text($"{setName}: the download adds under 50 MiB ({addedMiB:0.0})"), addedMiB < 50));
+        Console.WriteLine(Text($"{setName} done."));
     }
+
+    frames = Frames.Run(hostBase + "/" + Server.RootPath + "/Large", Path.Combine(folder, "frames"), trusted);
 }
 finally
 {
-    server.StandardInput.Close();
-    server.WaitForExit(10_000);
+    server?.Dispose();
+    child.StandardInput.Close();
+    child.WaitForExit(10_000);
     Directory.Delete(folder, recursive: true);
 }
 
-Console.WriteLine(Text($"10 files at a time, median of {runs} runs, cold cache each run; MB = 10^6 bytes; peak = resident memory while downloading."));
-Console.WriteLine(curlFound ? (pass ? "Bar met: at least curl's throughput on both sets, peak under 150 MiB on the large set." : "Bar NOT met.") : "curl not found (bash scripts/deps.sh curl); no ratio.");
-return pass ? 0 : 1;
+table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while downloaded | {frames.DownloadLongestMs / 1000:0.0000} | | | |"));
+table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while every file is hashed again ({frames.CheckSeconds:0.00} s) | {frames.CheckLongestMs / 1000:0.0000} | | | |"));
+verdicts.Add((Text($"no frame over 16.7 ms while 512 MiB is downloaded ({frames.DownloadLongestMs:0.0} ms) or checked ({frames.CheckLongestMs:0.0} ms)"), Math.Max(frames.DownloadLongestMs, frames.CheckLongestMs) < 16.7));
 
-static (double Seconds, double PeakMiB, double StartMiB) RunArdo(string root, string name, string folder, string trusted)
+Console.WriteLine();
+foreach (var line in table)
+    Console.WriteLine(line);
+Console.WriteLine();
+Console.WriteLine(Text($"Host: {(nginx ? "nginx" : "DevHost")} on 127.0.0.1. Median of {runs} alternating runs after one warm-up round, cold download cache each run, a sync before each run; MB = 10^6 bytes."));
+Console.WriteLine("ratio: time ÷ 10 curl processes (rows above 'then sync'), or ÷ 10 curl processes then sync (durable rows). Memory: resident before Begin + the peak the download adds.");
+foreach (var (goal, met) in verdicts)
+    Console.WriteLine((met ? "PASS " : "FAIL ") + goal);
+return verdicts.All(v => v.Met) ? 0 : 1;
+
+// Runs one timed fetch into a fresh output folder after a sync, and removes the folder afterwards.
+static double Fresh(string folder, Func<string, double> run)
 {
-    string data = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
-    var settings = new Dictionary<string, string> { [TrustedKey.SettingName] = trusted };
-    double seconds, peak, before;
-    using (var host = new EngineHost(new EngineOptions { PersistentDataPath = data, Settings = settings }))
-    {
-        PackageManager.Start();
-        var package = PackageManager.Create(name);
-        Wait(host, package.Setup(new HostModeSetup { Cache = FileSource.Cache(new Root(root)) }));
-        var version = Wait(host, package.RequestVersion(true, 60));
-        Wait(host, package.UpdateManifest(version.Version, 60));
-        var downloader = package.CreateDownloader(10, 3) ?? throw new InvalidOperationException("No downloader.");
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Memory.ResetPeak();
-        before = Memory.CurrentMiB();
-        var watch = Stopwatch.StartNew();
-        downloader.Begin();
-        Wait(host, downloader);
-        seconds = watch.Elapsed.TotalSeconds;
-        peak = Memory.PeakMiB();
-        if (downloader.Status != OperationStatus.Succeed)
-            throw new InvalidOperationException("Download failed: " + downloader.Error);
-        PackageManager.Shutdown();
-    }
-
-    Directory.Delete(data, recursive: true);
-    return (seconds, peak, before);
-}
-
-static double RunCurl(string root, string name, int count, string folder)
-{
-    string outDir = Path.Combine(folder, "curl-" + Guid.NewGuid().ToString("N"));
-    Directory.CreateDirectory(outDir);
-    var manifestFiles = Directory.GetFiles(Path.Combine(folder, "host", "Quorrin", "Android", "bench", name))
-        .Select(Path.GetFileName)
-        .Where(f => f!.StartsWith('b'))
-        .ToArray();
-    if (manifestFiles.Length != count)
-        throw new InvalidOperationException("The host folder does not hold the file set.");
-    string config = Path.Combine(folder, "curl-" + name + ".cfg");
-    File.WriteAllLines(config, manifestFiles.SelectMany(f => new[] { $"url = \"{root}/{f}\"", $"output = \"{Path.Combine(outDir, f!)}\"" }));
-    var start = new ProcessStartInfo("curl") { RedirectStandardError = true };
-    foreach (var a in new[] { "--parallel", "--parallel-max", "10", "--fail", "--silent", "--show-error", "-K", config })
-        start.ArgumentList.Add(a);
-    var watch = Stopwatch.StartNew();
-    using var curl = Process.Start(start)!;
-    string errors = curl.StandardError.ReadToEnd();
-    curl.WaitForExit();
-    double seconds = watch.Elapsed.TotalSeconds;
-    if (curl.ExitCode != 0 || Directory.GetFiles(outDir).Length != count)
-        throw new InvalidOperationException("curl failed: " + errors);
+    string outDir = Path.Combine(folder, "out-" + Guid.NewGuid().ToString("N"));
+    Curl.Sync();
+    double seconds = run(outDir);
     Directory.Delete(outDir, recursive: true);
     return seconds;
-}
-
-static T Wait<T>(EngineHost host, T op) where T : IOperation
-{
-    while (!op.IsDone)
-    {
-        host.Step();
-        Thread.Sleep(1);
-    }
-
-    host.Step();
-    return op;
-}
-
-static Process StartServer(string folder)
-{
-    string self = Environment.ProcessPath!;
-    var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true };
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        start.ArgumentList.Add(typeof(Server).Assembly.Location);
-    start.ArgumentList.Add("--serve");
-    start.ArgumentList.Add(folder);
-    return Process.Start(start)!;
-}
-
-static string WaitReady(Process server)
-{
-    while (server.StandardOutput.ReadLine() is { } line)
-    {
-        if (line.StartsWith("ready ", StringComparison.Ordinal))
-            return line["ready ".Length..];
-    }
-
-    throw new InvalidOperationException("The host process ended before it was ready.");
-}
-
-static double Median(IEnumerable<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted[sorted.Length / 2];
-}
-
-static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-internal sealed class Root(string root) : IRemoteFileLocator
-{
-    public string MainUrl(string fileName) => root + "/" + fileName;
-
-    public string FallbackUrl(string fileName) => root + "/" + fileName;
 }

@@ -6,30 +6,42 @@ using DevHost;
 namespace ArdoBench;
 
 /// <summary>
-/// The serving side, run as a child process so that its memory does not count: makes the synthetic packages, serves
-/// them from the development host and prints "ready BASE" until its standard input closes.
+/// The serving side, run as a child process so that its memory does not count: makes the synthetic packages and,
+/// when nginx is not installed, serves them from the development host, printing "ready BASE" until its standard
+/// input closes.
 /// </summary>
 internal static class Server
 {
+    /// <summary>Where the packages lie below the host's root.</summary>
+    public const string RootPath = "Quorrin/Android/bench";
+
+    public static async Task<int> BuildAsync(string folder, bool serve)
+    {
+        string root = Path.Combine(folder, "host", RootPath);
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            foreach (var (name, count, size) in Sets)
+                Build(name, count, size, Path.Combine(root, name), key);
+            File.WriteAllText(Path.Combine(folder, "trusted.pem"), key.ExportSubjectPublicKeyInfoPem());
+        }
+
+        if (!serve)
+        {
+            Console.WriteLine("ready");
+            return 0;
+        }
+
+        await using var host = await DevHostServer.StartAsync(new DevHostOptions { ResourceRoot = Path.Combine(folder, "host") });
+        Console.WriteLine("ready " + host.ResourceBase);
+        await Console.In.ReadToEndAsync();
+        return 0;
+    }
+
     public static readonly (string Name, int Count, int Size)[] Sets =
     [
         ("Small", 2000, 16 * 1024),
         ("Large", 8, 64 * 1024 * 1024),
     ];
-
-    public static async Task<int> RunAsync(string folder)
-    {
-        string root = Path.Combine(folder, "host", "Quorrin", "Android", "bench");
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        foreach (var (name, count, size) in Sets)
-            Build(name, count, size, Path.Combine(root, name), key);
-        File.WriteAllText(Path.Combine(folder, "trusted.pem"), key.ExportSubjectPublicKeyInfoPem());
-
-        await using var host = await DevHostServer.StartAsync(new DevHostOptions { ResourceRoot = Path.Combine(folder, "host") });
-        Console.WriteLine("ready " + host.ResourceBase + "/Quorrin/Android/bench");
-        await Console.In.ReadToEndAsync();
-        return 0;
-    }
 
     private static void Build(string name, int count, int size, string dir, ECDsa key)
     {

@@ -52,7 +52,10 @@ internal sealed class PackageCache
     public string ManifestDir { get; }
 
     /// <summary>How downloaded files are made durable before the journal and the commit record name them.</summary>
-    public FileDurability Durability { get; set; } = FileDurability.EachFile;
+    public FileDurability Durability { get; set; } = DefaultDurability;
+
+    /// <summary>The durability of a new cache: the cheaper of the two durable forms as measured by bench/Ardo.</summary>
+    public const FileDurability DefaultDurability = FileDurability.EachFile;
 
     /// <summary>The flushes to the disk (tests replace it).</summary>
     public DiskSync Disk { get; set; } = DiskSync.Real;
