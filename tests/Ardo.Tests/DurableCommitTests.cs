@@ -41,8 +41,10 @@ public class DurableCommitTests
             Assert.Equal(12, disk.FileFlushes);
     }
 
-    [Fact]
-    public void Cached_files_without_a_journal_line_are_made_durable_before_they_are_recorded()
+    [Theory]
+    [InlineData(nameof(FileDurability.EachFile))]
+    [InlineData(nameof(FileDurability.FileSystem))]
+    public void Cached_files_without_a_journal_line_are_made_durable_before_they_are_recorded(string mode)
     {
         // A crash after the files were renamed into the cache and before their flush: no journal, no commit.
         using var packages = new TestPackages();
@@ -60,6 +62,7 @@ public class DurableCommitTests
         var cache = package.Sources!.Cache!;
         var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
         cache.Disk = disk;
+        cache.Durability = Enum.Parse<FileDurability>(mode);
         var version = e.Succeeds(package.RequestVersion(true, 60));
         e.Succeeds(package.UpdateManifest(version.Version, 60));
         Assert.Equal(0, package.CreateDownloader(10, 3)!.TotalFileCount);
@@ -96,9 +99,9 @@ public class DurableCommitTests
 
         public override void FlushFile(SafeFileHandle handle)
         {
-            // The temporary file is "name.random.part"; its data is durable, its name in files/ not yet.
-            string temp = Path.GetFileName(File.ResolveLinkTarget("/proc/self/fd/" + handle.DangerousGetHandle(), false)!.FullName);
-            string name = temp[..temp.LastIndexOf('.', temp.Length - ".part".Length - 1)];
+            // A temporary file is "name.random.part": its data is durable, its name in files/ not yet.
+            string file = Path.GetFileName(File.ResolveLinkTarget("/proc/self/fd/" + handle.DangerousGetHandle(), false)!.FullName);
+            string name = file.EndsWith(".part", StringComparison.Ordinal) ? file[..file.LastIndexOf('.', file.Length - ".part".Length - 1)] : file;
             base.FlushFile(handle);
             lock (_covered)
             {

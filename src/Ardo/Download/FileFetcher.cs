@@ -30,6 +30,8 @@ internal static class FileFetcher
 
     private const int MaxBuffer = 256 * 1024;
 
+    private const long WritebackStep = 8 * 1024 * 1024;
+
     /// <param name="received">Called on the worker with each chunk's length (negative to take bytes back).</param>
     public static async Task<(FetchOutcome Outcome, string Error)> FetchAsync(
         DownloadTarget target, DownloadFile file, string url, PartialDownload partial, Action<long> received, CancellationToken cancel)
@@ -85,6 +87,10 @@ internal static class FileFetcher
             // A host that keeps the stall timer alive with a trickle is given up once a whole window stays below the floor.
             double windowStart = timing.Clock.Now;
             long windowBytes = 0;
+            // A durable download starts the disk writes as it goes, so the flush at the end has little left to wait for.
+            var cache = target.Cache;
+            long unwritten = 0;
+            bool durable = cache.Durability != FileDurability.None;
             while (true)
             {
                 int n = await body.ReadAsync(buffer, attempt.Token).ConfigureAwait(false);
@@ -106,6 +112,13 @@ internal static class FileFetcher
                 hash.AppendData(buffer, 0, n);
                 RandomAccess.Write(handle, new ReadOnlySpan<byte>(buffer, 0, n), got);
                 got += n;
+                unwritten += n;
+                if (durable && unwritten >= WritebackStep)
+                {
+                    cache.Disk.StartWriteback(handle, got - unwritten, unwritten);
+                    unwritten = 0;
+                }
+
                 partial.Counted += n;
                 received(n);
             }
@@ -115,10 +128,11 @@ internal static class FileFetcher
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (sha != file.Bundle.Sha256)
                 return Discarded(partial, received, $"SHA-256 mismatch for {source}: got {sha}, manifest {file.Bundle.Sha256}");
-            var cache = target.Cache;
             bool flushed = cache.Durability == FileDurability.EachFile;
             if (flushed)
                 cache.Disk.FlushFile(handle);
+            else if (durable)
+                cache.Disk.StartWriteback(handle, got - unwritten, unwritten);
             long ticks = File.GetLastWriteTimeUtc(handle).Ticks;
             handle.Dispose();
             handle = null;

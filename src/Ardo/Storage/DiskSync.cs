@@ -23,6 +23,7 @@ internal class DiskSync
 
     private const int OpenReadOnly = 0;
     private const int OpenDirectory = 0x10000; // O_DIRECTORY on Linux
+    private const uint SyncFileRangeWrite = 2;
 
     /// <summary>Flushes one open file's data and what is needed to read it back (its size).</summary>
     public virtual void FlushFile(SafeFileHandle handle)
@@ -38,6 +39,13 @@ internal class DiskSync
         int rc = OperatingSystem.IsLinux() ? fdatasync(fd) : fsync(fd);
         if (rc != 0)
             throw Failed("fdatasync");
+    }
+
+    /// <summary>Starts writing a range of an open file to the disk without waiting for it (Linux; elsewhere nothing).</summary>
+    public virtual void StartWriteback(SafeFileHandle handle, long offset, long length)
+    {
+        if (OperatingSystem.IsLinux())
+            _ = sync_file_range((int)handle.DangerousGetHandle(), offset, length, SyncFileRangeWrite);
     }
 
     /// <summary>Flushes every file of the file system that holds the folder (one call for many files).</summary>
@@ -106,6 +114,9 @@ internal class DiskSync
 
     [DllImport("libc")]
     private static extern void sync();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sync_file_range(int fd, long offset, long nbytes, uint flags);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

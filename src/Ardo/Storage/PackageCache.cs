@@ -54,8 +54,11 @@ internal sealed class PackageCache
     /// <summary>How downloaded files are made durable before the journal and the commit record name them.</summary>
     public FileDurability Durability { get; set; } = DefaultDurability;
 
-    /// <summary>The durability of a new cache: the cheaper of the two durable forms as measured by bench/Ardo.</summary>
-    public const FileDurability DefaultDurability = FileDurability.EachFile;
+    /// <summary>
+    /// The durability of a new cache: on Linux one syncfs before the records, as bench/Ardo measures it the cheaper
+    /// form on many small files and as cheap on large ones; elsewhere each file is flushed by its writer.
+    /// </summary>
+    public static FileDurability DefaultDurability => OperatingSystem.IsLinux() ? FileDurability.FileSystem : FileDurability.EachFile;
 
     /// <summary>The flushes to the disk (tests replace it).</summary>
     public DiskSync Disk { get; set; } = DiskSync.Real;
@@ -162,12 +165,15 @@ internal sealed class PackageCache
                 return;
             try
             {
-                if (Durability != FileDurability.None)
+                if (Durability == FileDurability.FileSystem && batch.Any(p => !p.DataFlushed))
                 {
-                    if (batch.Any(p => !p.DataFlushed))
-                        Disk.FlushFileSystem(FilesDir);
-                    else
-                        Disk.FlushDirectory(FilesDir);
+                    Disk.FlushFileSystem(FilesDir);
+                }
+                else if (Durability != FileDurability.None)
+                {
+                    foreach (var p in batch.Where(p => !p.DataFlushed))
+                        FlushByPath(PathOf(p.Name));
+                    Disk.FlushDirectory(FilesDir);
                 }
 
                 var text = new StringBuilder();
@@ -291,6 +297,19 @@ internal sealed class PackageCache
         {
             _verified.Remove(storedName);
             _pending.RemoveAll(p => p.Name == storedName);
+        }
+    }
+
+    private void FlushByPath(string path)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            Disk.FlushFile(handle);
+        }
+        catch (FileNotFoundException)
+        {
+            // Deleted since it was checked: its line names a file that is not there, which no check trusts.
         }
     }
 
