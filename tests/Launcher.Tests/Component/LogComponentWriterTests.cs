@@ -15,13 +15,25 @@ public class LogComponentWriterTests
         using var f = new LogComponentFixture();
         Directory.CreateDirectory(f.LogDir);
         var day = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        // Created out of name order, so the clean-up must go by creation time.
+        // Created out of name order, and written last in the opposite order: the clean-up must go by creation time.
         string[] byAge = { "c.log", "a.log", "e.log", "b.log", "d.log" };
+        var created = DateTime.MinValue;
+        var writeBase = created;
         for (int i = 0; i < byAge.Length; i++)
         {
+            // Creation reads as the birth time, or where there is none as the last change of the file's status (the
+            // write-time change included), at the file system's clock tick: make the file again until it reads later.
             string path = Path.Combine(f.LogDir, byAge[i]);
-            File.WriteAllText(path, byAge[i]);
-            File.SetCreationTimeUtc(path, day.AddHours(i));
+            do
+            {
+                File.Delete(path);
+                File.WriteAllText(path, byAge[i]);
+                if (i == 0)
+                    writeBase = File.GetCreationTimeUtc(path).AddDays(1);
+                File.SetLastWriteTimeUtc(path, writeBase.AddHours(byAge.Length - i));
+            }
+            while (File.GetCreationTimeUtc(path) <= created);
+            created = File.GetCreationTimeUtc(path);
         }
 
         string[] others = { "20240101_000000_guid.zip", "notes.txt", "old.logx", "old.log.bak" };

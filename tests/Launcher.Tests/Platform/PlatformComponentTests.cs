@@ -99,7 +99,14 @@ public class PlatformComponentTests
 
         e.Frame();
         Assert.Equal([1, 2], seen);
-        Assert.Contains(e.Entries, x => x.Kind == LogKind.Exception && x.Message.Contains("callback failed"));
+        // Each message's entry is written before its callback runs, so the one whose callback threw keeps it.
+        var handed = e.Entries.Select(x => x.Kind == LogKind.Exception ? "thrown: " + x.Message : x.Message)
+            .Where(m => m.StartsWith("PlatformScript.Update: ", StringComparison.Ordinal) || m.StartsWith("thrown: ", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(3, handed.Count);
+        Assert.Contains("MsgId = 1,", handed[0]);
+        Assert.Contains("MsgId = 2,", handed[1]);
+        Assert.Contains("callback failed", handed[2]);
         e.Frame();
         Assert.Equal([1, 2, 3], seen);
     }
