@@ -5,6 +5,7 @@ using Ardo.Format;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;
+using Engine.Threading;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo;
@@ -28,6 +29,7 @@ public sealed partial class AssetPackage
     /// </remarks>
     public AssetLease? OpenAsset<T>(string location) where T : class
     {
+        MainThread.AssertMain("AssetPackage.OpenAsset");
         var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
         var entry = manifest.Find(location);
         if (entry == null)
@@ -56,6 +58,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public string? AssetFilePath(string location)
     {
+        MainThread.AssertMain("AssetPackage.AssetFilePath");
         var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
         var entry = manifest.Find(location);
         if (entry == null || _sources == null)
@@ -70,6 +73,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public SceneLoadOperation OpenScene(string location, SceneLoadMode mode, ScenePhysics physics, bool suspend, int priority)
     {
+        MainThread.AssertMain("AssetPackage.OpenScene");
         try
         {
             var manifest = Manifest ?? throw new InvalidOperationException(NotSetUp());
@@ -88,6 +92,7 @@ public sealed partial class AssetPackage
     /// <summary>Unloads every asset of the package, leased or not; leases lose their asset. Finishes at once.</summary>
     public ArdoOperation UnloadAllAssets()
     {
+        MainThread.AssertMain("AssetPackage.UnloadAllAssets");
         UnloadEverything();
         return ArdoOperation.Succeeded();
     }
@@ -95,6 +100,7 @@ public sealed partial class AssetPackage
     /// <summary>Unloads the assets no lease holds, in up to <paramref name="loopCount"/> passes. Finishes at once.</summary>
     public ArdoOperation UnloadUnusedAssets(int loopCount)
     {
+        MainThread.AssertMain("AssetPackage.UnloadUnusedAssets");
         for (int pass = 0; pass < Math.Max(1, loopCount); pass++)
         {
             var unused = _loaded.Where(p => p.Value.Leases.Count == 0).ToArray();

@@ -17,6 +17,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public ArdoOperation UpdateManifest(string version, int timeoutSeconds)
     {
+        MainThread.AssertMain("AssetPackage.UpdateManifest");
         var sources = _sources;
         if (sources == null)
             return ArdoOperation.FailedWith(NotSetUp());

@@ -46,6 +46,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public ArdoOperation Setup(ModeSetup setup)
     {
+        MainThread.AssertMain("AssetPackage.Setup");
         ArgumentNullException.ThrowIfNull(setup);
         PackageSources sources;
         try
@@ -90,6 +91,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public VersionOperation RequestVersion(bool appendTimeStamp, int timeoutSeconds)
     {
+        MainThread.AssertMain("AssetPackage.RequestVersion");
         var op = new VersionOperation();
         var sources = _sources;
         if (sources == null)
@@ -156,6 +158,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public PackageDownloader? CreateDownloader(int filesAtOnce, int retries)
     {
+        MainThread.AssertMain("AssetPackage.CreateDownloader");
         var sources = _sources;
         var manifest = Manifest;
         if (sources == null || manifest == null)
@@ -190,6 +193,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public ArdoOperation CleanCache(CacheCleanMode mode)
     {
+        MainThread.AssertMain("AssetPackage.CleanCache");
         var sources = _sources;
         if (sources == null)
             return ArdoOperation.FailedWith(NotSetUp());
@@ -238,6 +242,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public ArdoOperation Destroy()
     {
+        MainThread.AssertMain("AssetPackage.Destroy");
         CancelDownloads();
         UnloadEverything();
         var scratch = _sources?.Scratch;

@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Threading;
 
 namespace Ardo;
 
@@ -26,6 +27,7 @@ public static class PackageManager
     /// </summary>
     public static void Start(Action<string>? logger = null)
     {
+        MainThread.AssertMain("PackageManager.Start");
         if (IsStarted)
             return;
         IsStarted = true;
@@ -35,6 +37,7 @@ public static class PackageManager
     /// <summary>The package of that name, or null.</summary>
     public static AssetPackage? Find(string name)
     {
+        MainThread.AssertMain("PackageManager.Find");
         EnsureStarted();
         return Packages.GetValueOrDefault(name);
     }
@@ -46,6 +49,7 @@ public static class PackageManager
     /// <summary>Makes a new package; throws when the name is taken or not a valid package name.</summary>
     public static AssetPackage Create(string name)
     {
+        MainThread.AssertMain("PackageManager.Create");
         EnsureStarted();
         if (!Format.FileNames.IsPackageName(name))
             throw new ArgumentException($"'{name}' is not a valid package name.", nameof(name));
@@ -59,6 +63,7 @@ public static class PackageManager
     /// <summary>Makes a package the default one.</summary>
     public static void SetDefault(AssetPackage package)
     {
+        MainThread.AssertMain("PackageManager.SetDefault");
         EnsureStarted();
         DefaultPackage = package ?? throw new ArgumentNullException(nameof(package));
     }
@@ -66,6 +71,7 @@ public static class PackageManager
     /// <summary>Destroys the package of that name and forgets it; true when there was one.</summary>
     public static bool Remove(string name)
     {
+        MainThread.AssertMain("PackageManager.Remove");
         EnsureStarted();
         if (!Packages.Remove(name, out var package))
             return false;
@@ -78,6 +84,7 @@ public static class PackageManager
     /// <summary>Destroys every package and returns the manager to its state before <see cref="Start"/>.</summary>
     public static void Shutdown()
     {
+        MainThread.AssertMain("PackageManager.Shutdown");
         foreach (var p in Packages.Values.ToArray())
             p.Destroy();
         Packages.Clear();

@@ -78,6 +78,7 @@ public sealed class PackageDownloader : ArdoOperation
     /// <summary>Starts the transfers; a second call does nothing. Main thread.</summary>
     public void Begin()
     {
+        MainThread.AssertMain("PackageDownloader.Begin");
         if (_begun || IsDone)
             return;
         _begun = true;
@@ -112,6 +113,7 @@ public sealed class PackageDownloader : ArdoOperation
     /// <summary>Stops the download; no further reports. Main thread.</summary>
     public void Cancel()
     {
+        MainThread.AssertMain("PackageDownloader.Cancel");
         if (IsDone || _cancelled)
             return;
         _cancelled = true;
@@ -237,6 +239,7 @@ public sealed class PackageDownloader : ArdoOperation
 
     private void Report<T>(Action<T>? slot, T report)
     {
+        MainThread.AssertMain("PackageDownloader.Report");
         if (_cancelled || slot == null)
             return;
         try

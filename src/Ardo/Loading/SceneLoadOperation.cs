@@ -51,6 +51,7 @@ public sealed class SceneLoadOperation : ArdoOperation
     /// <summary>Lets a suspended load go on. Main thread.</summary>
     public void Activate()
     {
+        MainThread.AssertMain("SceneLoadOperation.Activate");
         if (!Suspended || IsDone)
             return;
         Suspended = false;

@@ -58,6 +58,7 @@ public class ArdoOperation : IOperation
     /// <summary>Finishes the operation. Main thread only.</summary>
     internal void Finish(OperationStatus status, string error = "")
     {
+        MainThread.AssertMain("ArdoOperation.Finish");
         if (IsDone)
             return;
         Error = error;

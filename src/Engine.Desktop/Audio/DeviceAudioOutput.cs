@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Threading;
 using Engine.UI;
 using Raylib_cs;
 
@@ -38,6 +39,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source)
     {
+        MainThread.AssertMain("DeviceAudioOutput.Play");
         Stop(source);
         var clip = source.Clip;
         if (clip == null)
@@ -73,6 +75,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
+        MainThread.AssertMain("DeviceAudioOutput.Stop");
         if (!_voices.Remove(source, out var voice))
             return;
         Unload(voice);
@@ -80,6 +83,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
 
     public void Update(AudioSource source)
     {
+        MainThread.AssertMain("DeviceAudioOutput.Update");
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid)
             return;
         voice.Loop = source.Loop;
@@ -96,6 +100,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
 
     public bool IsPlaying(AudioSource source)
     {
+        MainThread.AssertMain("DeviceAudioOutput.IsPlaying");
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid)
             return false;
         return voice.IsMusic ? Raylib.IsMusicStreamPlaying(voice.Music) : voice.Loop || Raylib.IsSoundPlaying(voice.Sound);
@@ -104,6 +109,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
     /// <summary>Feeds the streams and restarts looping sounds; once per frame.</summary>
     public void Tick()
     {
+        MainThread.AssertMain("DeviceAudioOutput.Tick");
         foreach (var voice in _voices.Values)
         {
             if (!voice.Valid)
