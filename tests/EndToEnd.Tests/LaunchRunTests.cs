@@ -80,10 +80,11 @@ public class LaunchRunTests
     public void Escape_on_the_environment_panel_quits_on_android_only(string platform, bool quits)
     {
         using var session = new LauncherSession();
-        var run = session.Run(["wait Canvas/TestPanel", "key Escape", "sleep 1", "wait Canvas/TestPanel 0", "quit"], ["--platform", platform]);
+        // A script runs one step a frame: the two steps after the key take the frames in which it is read and acted on.
+        var run = session.Run(["wait Canvas/TestPanel", "key Escape", "sleep 0", "sleep 0", "wait Canvas/TestPanel 0", "quit"], ["--platform", platform]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Script] ok 2: key Escape", run.Output);
-        Assert.Equal(!quits, run.Output.Contains("[Script] ok 4: wait Canvas/TestPanel 0", StringComparison.Ordinal));
+        Assert.Equal(!quits, run.Output.Contains("[Script] ok 5: wait Canvas/TestPanel 0", StringComparison.Ordinal));
     }
 
     [Fact]
