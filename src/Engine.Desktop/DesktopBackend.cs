@@ -25,7 +25,8 @@ public sealed class DesktopBackend : IEngineBackend
     private UiRenderer? _ui;
     private DeviceAudioOutput? _audio;
     private TextPainter? _text;
-    private XInputButtons? _buttons;
+    private EngineServices? _services;
+    private DesktopInput? _input;
     private bool _open;
     private bool _inFrame;
     private string? _pendingScreenshot;
@@ -48,7 +49,11 @@ public sealed class DesktopBackend : IEngineBackend
         return display ? null : "No display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run.";
     }
 
-    public void Start(EngineHost host)
+    /// <summary>
+    /// Opens the window and makes the engine's services: the window's input, size and clipboard, the metrics of the
+    /// fonts found, ffmpeg video and the sound device.
+    /// </summary>
+    public EngineServices Start(EngineHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -62,20 +67,25 @@ public sealed class DesktopBackend : IEngineBackend
         _text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
         _ui = new UiRenderer(_text);
         _host = host;
-        TextMeasure.Current = new FontTextMeasurer(Fonts);
-        VideoPlayer.DecoderFactory = new FfmpegVideoDecoderFactory();
-        Clipboard.Install(() => Raylib.GetClipboardText_(), text => Raylib.SetClipboardText(text));
+        _services = new EngineServices
+        {
+            TextMeasurer = new FontTextMeasurer(Fonts),
+            VideoDecoders = new FfmpegVideoDecoderFactory(),
+            Clipboard = new WindowClipboard(),
+            ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+        };
         if (_options.Audio)
         {
             _audio = DeviceAudioOutput.Open();
             if (_audio != null)
-                AudioOutput.Current = _audio;
+                _services.Audio = _audio;
         }
 
-        _buttons = XInputButtons.TryOpen(null, Environment.ProcessId, out string why);
-        Log.Info(_buttons != null ? "[Desktop] mouse buttons: XInput2 events" : $"[Desktop] mouse buttons: polled each frame ({why})");
-        UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var buttons = XInputButtons.TryOpen(null, Environment.ProcessId, out string why);
+        Log.Info(buttons != null ? "[Desktop] mouse buttons: XInput2 events" : $"[Desktop] mouse buttons: polled each frame ({why})");
+        _input = new DesktopInput(_services.Input, buttons);
         Log.Info($"[Desktop] window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, fonts: {string.Join(", ", Fonts.Faces.Select(f => Path.GetFileName(f.Path)))}");
+        return _services;
     }
 
     public void BeginFrame()
@@ -84,8 +94,8 @@ public sealed class DesktopBackend : IEngineBackend
             return;
         if (Raylib.WindowShouldClose())
             CloseRequested = true;
-        UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        DesktopInput.Poll(_buttons);
+        _services!.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input!.Poll();
         _audio?.Tick();
         _inFrame = true;
     }
@@ -158,15 +168,8 @@ public sealed class DesktopBackend : IEngineBackend
         if (!_open)
             return;
         _open = false;
-        if (TextMeasure.Current is FontTextMeasurer)
-            TextMeasure.Current = null!;
-        if (VideoPlayer.DecoderFactory is FfmpegVideoDecoderFactory)
-            VideoPlayer.DecoderFactory = null;
-        if (AudioOutput.Current == _audio)
-            AudioOutput.Current = null!;
-        Clipboard.Install(null, null);
-        _buttons?.Dispose();
-        _buttons = null;
+        _input?.Dispose();
+        _input = null;
         _audio?.Dispose();
         _ui?.Dispose();
         _text?.Dispose();

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Resources;
 
 namespace TestSupport;
 
@@ -16,17 +15,18 @@ public sealed class TestEngine : IDisposable
     private readonly Action<string, string, LogKind> _capture;
     private readonly SynchronizationContext? _previousContext;
 
-    public TestEngine(DeviceProfile? device = null, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null, string? resourcesPath = null)
+    /// <summary>Starts the engine, headless unless a backend is given; another test engine must have been disposed first.</summary>
+    public TestEngine(DeviceProfile? device = null, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null, string? resourcesPath = null, IEngineBackend? backend = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "talmerix-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataDir = dataDir == null;
         Directory.CreateDirectory(DataDir);
         Browser = new RecordingBrowser();
-        BuiltinResources.ClearCache();
         _previousContext = SynchronizationContext.Current;
         Host = new EngineHost(new EngineOptions
         {
             Clock = Clock,
+            Backend = backend ?? new HeadlessBackend(),
             Device = device ?? new DeviceProfile(),
             PersistentDataPath = DataDir,
             StreamingAssetsPath = Path.Combine(DataDir, "StreamingAssets"),

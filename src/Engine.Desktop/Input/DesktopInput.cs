@@ -5,13 +5,13 @@ using Raylib_cs;
 namespace Engine.Desktop.Input;
 
 /// <summary>
-/// Feeds the window's mouse and keyboard into <see cref="InputState"/>: left-button clicks (released where they
-/// were pressed or elsewhere in the window), keys that went down or repeat, held control keys, and typed text.
-/// Escape stands for the back key. Button presses and releases come as events where the display reports them
+/// Feeds the window's mouse and keyboard into the engine's <see cref="InputQueue"/>: left-button clicks (released
+/// where they were pressed or elsewhere in the window), keys that went down or repeat, held control keys, and typed
+/// text. Escape stands for the back key. Button presses and releases come as events where the display reports them
 /// (<see cref="XInputButtons"/>), else from the button state once a frame. Main thread, once per frame before the
 /// engine reads input.
 /// </summary>
-internal static class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] Keys =
     [
@@ -26,9 +26,17 @@ internal static class DesktopInput
     /// <summary>Keys that act again while held down.</summary>
     private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
-    private static readonly List<ButtonEvent> Buttons = new();
+    private readonly List<ButtonEvent> _buttons = new();
+    private readonly InputQueue _input;
+    private XInputButtons? _events;
+    private bool _pressed;
 
-    private static bool _pressed;
+    /// <summary>Feeds <paramref name="input"/>; button events come from <paramref name="events"/> when given, in place of the polled state.</summary>
+    public DesktopInput(InputQueue input, XInputButtons? events)
+    {
+        _input = input;
+        _events = events;
+    }
 
     /// <summary>Maps a window key to the engine's; <see cref="Key.None"/> for keys the engine does not know.</summary>
     public static Key Map(KeyboardKey key)
@@ -42,26 +50,26 @@ internal static class DesktopInput
         return Key.None;
     }
 
-    /// <summary>Reads this frame's input; button events from <paramref name="events"/> when given, in place of the polled state.</summary>
-    public static void Poll(XInputButtons? events)
+    /// <summary>Reads this frame's input.</summary>
+    public void Poll()
     {
         var pointer = Raylib.GetMousePosition();
-        InputState.PointerPosition = pointer;
-        Buttons.Clear();
-        if (events != null)
+        _input.PointerPosition = pointer;
+        _buttons.Clear();
+        if (_events != null)
         {
-            events.Read(Buttons);
+            _events.Read(_buttons);
         }
         else
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-                Buttons.Add(new ButtonEvent(true, pointer));
+                _buttons.Add(new ButtonEvent(true, pointer));
             if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-                Buttons.Add(new ButtonEvent(false, pointer));
+                _buttons.Add(new ButtonEvent(false, pointer));
         }
 
         // A click is a release after a press the window saw, in the order they came.
-        foreach (var button in Buttons)
+        foreach (var button in _buttons)
         {
             if (button.Pressed)
             {
@@ -70,12 +78,12 @@ internal static class DesktopInput
             else if (_pressed)
             {
                 _pressed = false;
-                InputState.Click(button.Position);
+                _input.Click(button.Position);
             }
         }
 
-        InputState.SetHeld(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
-        InputState.SetHeld(Key.RightControl, Raylib.IsKeyDown(KeyboardKey.RightControl));
+        _input.SetHeld(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
+        _input.SetHeld(Key.RightControl, Raylib.IsKeyDown(KeyboardKey.RightControl));
 
         // Typed text first: a field that takes "a" then Backspace must see them in that order within a frame.
         var typed = new StringBuilder();
@@ -86,19 +94,25 @@ internal static class DesktopInput
         }
 
         if (typed.Length > 0)
-            InputState.TypeText(typed.ToString());
+            _input.TypeText(typed.ToString());
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             var key = Map(k);
             if (key != Key.None)
-                InputState.PressKey(key);
+                _input.PressKey(key);
         }
 
         foreach (var (from, to) in Keys)
         {
             if (Repeating.Contains(to) && Raylib.IsKeyPressedRepeat(from))
-                InputState.PressKey(to);
+                _input.PressKey(to);
         }
+    }
+
+    public void Dispose()
+    {
+        _events?.Dispose();
+        _events = null;
     }
 }

@@ -1,5 +1,7 @@
 using Engine.Diagnostics;
+using Engine.Interop;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Storage;
 using Engine.Threading;
 
@@ -8,8 +10,11 @@ namespace Engine.Core;
 /// <summary>What draws frames and feeds input: the desktop window, or nothing when headless.</summary>
 public interface IEngineBackend : IDisposable
 {
-    /// <summary>Called once, on the main thread, before the first frame.</summary>
-    void Start(EngineHost host);
+    /// <summary>
+    /// Called once, on the main thread, before the first frame: sets the backend up and returns the services the
+    /// engine runs with, which the host then owns.
+    /// </summary>
+    EngineServices Start(EngineHost host);
 
     /// <summary>Polls window events and input for the frame about to run.</summary>
     void BeginFrame();
@@ -24,14 +29,12 @@ public interface IEngineBackend : IDisposable
     bool SaveScreenshot(string path);
 }
 
-/// <summary>The backend of a run without a window.</summary>
+/// <summary>The backend of a run without a window: the headless services, nothing drawn.</summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
     public bool CloseRequested => false;
 
-    public void Start(EngineHost host)
-    {
-    }
+    public EngineServices Start(EngineHost host) => new();
 
     public void BeginFrame()
     {
@@ -72,8 +75,9 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One running engine: the frame loop, its clocks, the scene set, routines and services. Only one is current at a
-/// time; the static facades (<see cref="GameTime"/>, <see cref="App"/>, <see cref="Prefs"/>) read the current one.
+/// One running engine: the frame loop, its clocks, the scene set, routines and services. One engine runs at a time:
+/// starting a second while one is alive is an error, and the static facades (<see cref="GameTime"/>,
+/// <see cref="App"/>, <see cref="Prefs"/>, and those of <see cref="EngineServices"/>) read the running one.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -92,28 +96,38 @@ public sealed class EngineHost : IDisposable
     private double _nextPrefsSave;
     private bool _disposed;
 
+    /// <summary>Starts an engine on the calling thread, which becomes its main thread.</summary>
+    /// <exception cref="InvalidOperationException">Another engine is still running (it was not disposed).</exception>
     public EngineHost(EngineOptions options)
     {
-        _current?.Dispose();
+        if (_current != null)
+            throw new InvalidOperationException("An engine is already running; one engine runs at a time, so dispose it before starting another.");
         Options = options;
         Clock = options.Clock;
         Backend = options.Backend;
-        MainThread.Clear();
-        Engine.Input.InputState.Reset();
-        MainThread.Bind();
+        ResetProcessState();
         _current = this;
-        Scenes = new SceneSet(this);
-        Routines = new RoutineRunner(this);
-        Device = options.Device;
-        Settings = new Dictionary<string, string>(options.Settings);
-        Directory.CreateDirectory(options.PersistentDataPath);
-        Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, "prefs.json"));
-        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
-        Browser = options.Browser ?? new SystemBrowser();
-        _lastRealTime = Clock.Now;
-        _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
-        Starting?.Invoke(this);
-        Backend.Start(this);
+        try
+        {
+            Scenes = new SceneSet(this);
+            Routines = new RoutineRunner(this);
+            Device = options.Device;
+            Settings = new Dictionary<string, string>(options.Settings);
+            Directory.CreateDirectory(options.PersistentDataPath);
+            Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, "prefs.json"));
+            Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+            Browser = options.Browser ?? new SystemBrowser();
+            _lastRealTime = Clock.Now;
+            _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
+            Services = Backend.Start(this);
+        }
+        catch
+        {
+            // An engine that did not start is not running: the next one may start.
+            _current = null;
+            Backend.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The running engine; throws when none was started.</summary>
@@ -121,8 +135,8 @@ public sealed class EngineHost : IDisposable
 
     public static EngineHost? CurrentOrNull => _current;
 
-    /// <summary>Raised on the main thread when an engine has been set up, before its backend starts (engine services reset here).</summary>
-    internal static event Action<EngineHost>? Starting;
+    /// <summary>What this engine reads input from and shows and plays through; made by its backend.</summary>
+    public EngineServices Services { get; }
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
@@ -179,7 +193,8 @@ public sealed class EngineHost : IDisposable
         // main-thread work or automation brings up start right after, still before their first frame callback.
         RunPendingStarts();
         Engine.UI.UiFrameLayout.Refresh(); // window size read, input not yet dispatched: clicks and drawing share it
-        Engine.Input.InputState.BeginFrame();
+        var input = Services.Input.BeginFrame();
+        Engine.UI.EventSystem.Dispatch(input);
         MainThread.Drain();
         FrameStarted?.Invoke();
         RunPendingStarts();
@@ -241,6 +256,20 @@ public sealed class EngineHost : IDisposable
 
         Shutdown();
         return ExitCode;
+    }
+
+    /// <summary>
+    /// State outside any host that an earlier engine of this process may have left, given its starting values: the
+    /// main-thread queue and thread, loaded built-in assets, the Java stand-ins and the UI layout. Everything else an
+    /// engine uses is its own and starts with it.
+    /// </summary>
+    private static void ResetProcessState()
+    {
+        MainThread.Clear();
+        MainThread.Bind();
+        BuiltinResources.ClearCache();
+        JavaClassRegistry.Reset();
+        Engine.UI.UiFrameLayout.Forget();
     }
 
     /// <summary>Quit callbacks, destruction of every object, and the final save of the preference store.</summary>

@@ -1,37 +1,44 @@
+using Engine.Core;
 using Engine.Threading;
+
 
 namespace Engine.Input;
 
-/// <summary>The system clipboard's text; the backend connects the real one, otherwise it lives in memory.</summary>
+/// <summary>Where copied text goes: the system's clipboard, or memory.</summary>
+public interface IClipboard
+{
+    /// <summary>The clipboard's text (main thread); empty when it holds none.</summary>
+    string Text { get; set; }
+}
+
+/// <summary>A clipboard of the engine's own, for runs without a window.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = string.Empty;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? string.Empty;
+    }
+}
+
+/// <summary>The current engine's clipboard (<see cref="EngineServices.Clipboard"/>).</summary>
 public static class Clipboard
 {
-    private static Func<string?>? _read;
-    private static Action<string>? _write;
-    private static string _memory = string.Empty;
-
     /// <summary>The clipboard's text (main thread); empty when it holds none.</summary>
     public static string Text
     {
         get
         {
             MainThread.AssertMain("Clipboard.Text");
-            return (_read != null ? _read() : _memory) ?? string.Empty;
+            return EngineHost.Current.Services.Clipboard.Text ?? string.Empty;
         }
 
         set
         {
             MainThread.AssertMain("Clipboard.Text");
-            if (_write != null)
-                _write(value ?? string.Empty);
-            else
-                _memory = value ?? string.Empty;
+            EngineHost.Current.Services.Clipboard.Text = value ?? string.Empty;
         }
-    }
-
-    /// <summary>Connects a real clipboard; null for both goes back to the in-memory one.</summary>
-    public static void Install(Func<string?>? read, Action<string>? write)
-    {
-        _read = read;
-        _write = write;
     }
 }

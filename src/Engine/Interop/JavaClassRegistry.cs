@@ -5,22 +5,31 @@ namespace Engine.Interop;
 /// <summary>
 /// The Java classes the app can bind, by Java name. Each engine starts with the desktop's own set: the native helper
 /// of the app (<see cref="DesktopGameHelper"/>) and <c>android.os.Build</c> (<see cref="AndroidOsBuild"/>). The set
-/// is made afresh, the first time it is used, for every engine that becomes current, so state of one engine's
-/// stand-ins never leaks into the next. Safe from any thread.
+/// is dropped when an engine starts (<see cref="Reset"/>) and made afresh for it the first time it is used, so state
+/// of one engine's stand-ins never leaks into the next. Safe from any thread.
 /// </summary>
 public static class JavaClassRegistry
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, JavaClassStandIn> Classes = new(StringComparer.Ordinal);
-    private static EngineHost? _host;
     private static bool _filled;
+
+    /// <summary>Drops every class; the next use binds the desktop's own set to the engine running then.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Classes.Clear();
+            _filled = false;
+        }
+    }
 
     /// <summary>Adds a class, or replaces the one registered under the same Java name.</summary>
     public static void Register(JavaClassStandIn standIn)
     {
         lock (Gate)
         {
-            EnsureCurrent();
+            EnsureFilled();
             Classes[standIn.JavaName] = standIn;
         }
     }
@@ -30,7 +39,7 @@ public static class JavaClassRegistry
     {
         lock (Gate)
         {
-            EnsureCurrent();
+            EnsureFilled();
             return Classes.Remove(javaName);
         }
     }
@@ -40,7 +49,7 @@ public static class JavaClassRegistry
     {
         lock (Gate)
         {
-            EnsureCurrent();
+            EnsureFilled();
             return Classes.GetValueOrDefault(javaName);
         }
     }
@@ -50,21 +59,18 @@ public static class JavaClassRegistry
     {
         lock (Gate)
         {
-            EnsureCurrent();
+            EnsureFilled();
             return Classes.Values.OfType<T>().FirstOrDefault()
                 ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered.");
         }
     }
 
-    private static void EnsureCurrent()
+    private static void EnsureFilled()
     {
-        var host = EngineHost.CurrentOrNull;
-        if (_filled && ReferenceEquals(host, _host))
+        if (_filled)
             return;
-        _host = host;
         _filled = true;
-        Classes.Clear();
-        foreach (var standIn in DesktopDefaults(host))
+        foreach (var standIn in DesktopDefaults(EngineHost.CurrentOrNull))
             Classes[standIn.JavaName] = standIn;
     }
 

@@ -46,19 +46,17 @@ public sealed class SilentAudioOutput : IAudioOutput
     }
 }
 
-/// <summary>The audio output in use; the backend installs its own.</summary>
+/// <summary>The audio output in use (<see cref="EngineServices.Audio"/>); the backend provides its own.</summary>
 public static class AudioOutput
 {
-    private static IAudioOutput _current = new SilentAudioOutput();
-
     /// <summary>The output sources play through (main thread). Setting null restores silence.</summary>
     public static IAudioOutput Current
     {
-        get => _current;
+        get => EngineHost.Current.Services.Audio;
         set
         {
             MainThread.AssertMain("AudioOutput.Current");
-            _current = value ?? new SilentAudioOutput();
+            EngineHost.Current.Services.Audio = value;
         }
     }
 }

@@ -11,10 +11,10 @@ namespace Engine.UI;
 /// </summary>
 public static class EventSystem
 {
-    private static InputField? _focused;
-
     /// <summary>The input field that takes keys and text, or null.</summary>
-    public static InputField? Focused => _focused is { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
+    public static InputField? Focused => Services.FocusedField is { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
+
+    private static EngineServices Services => EngineHost.Current.Services;
 
     /// <summary>Raycast targets under a window point, topmost first: the frame's layout walked from its top.</summary>
     /// <remarks>On one object, a later graphic counts as over an earlier one, as it is drawn after it.</remarks>
@@ -59,6 +59,20 @@ public static class EventSystem
         return null;
     }
 
+    /// <summary>
+    /// Hands one frame's input to the UI, in the order the frame took it in: each click, then typed text, then keys
+    /// that went down. <see cref="EngineHost.Step"/> calls it right after the input's frame begins.
+    /// </summary>
+    public static void Dispatch(InputFrame input)
+    {
+        foreach (var point in input.Clicks)
+            Click(point);
+        foreach (var text in input.Text)
+            DeliverText(text);
+        foreach (var key in input.Keys)
+            DeliverKey(key);
+    }
+
     /// <summary>Delivers a click at a window point; true when a receiver got it.</summary>
     public static bool Click(Vector2 point)
     {
@@ -92,13 +106,10 @@ public static class EventSystem
         var old = Focused;
         if (old == field)
             return;
-        _focused = field;
+        Services.FocusedField = field;
         old?.NotifyFocusLost();
         field?.NotifyFocusGained();
     }
-
-    /// <summary>Drops the focus without ending an edit (a new engine).</summary>
-    internal static void ForgetFocus() => _focused = null;
 
     /// <summary>Hands a key that went down to the focused field.</summary>
     public static void DeliverKey(Key key)

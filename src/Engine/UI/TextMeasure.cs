@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Threading;
 
 namespace Engine.UI;
@@ -31,23 +32,21 @@ public sealed class FixedTextMeasurer : ITextMeasurer
 /// <summary>The text measurer in use, and character classes shared by layout and backends.</summary>
 public static class TextMeasure
 {
-    private static ITextMeasurer _current = new FixedTextMeasurer();
-
-    /// <summary>The measurer labels lay out with (main thread). Setting null restores the fixed one.</summary>
+    /// <summary>The measurer labels lay out with (<see cref="EngineServices.TextMeasurer"/>, main thread). Setting null restores the fixed one.</summary>
     public static ITextMeasurer Current
     {
-        get => _current;
+        get => EngineHost.Current.Services.TextMeasurer;
         set
         {
             MainThread.AssertMain("TextMeasure.Current");
-            _current = value ?? new FixedTextMeasurer();
+            EngineHost.Current.Services.TextMeasurer = value;
         }
     }
 
     /// <summary>Total advance of a string at a font size.</summary>
     public static float Measure(string text, float fontSize, ITextMeasurer? measurer = null)
     {
-        measurer ??= _current;
+        measurer ??= Current;
         float w = 0;
         foreach (var r in text.EnumerateRunes())
             w += measurer.Advance(r, fontSize);

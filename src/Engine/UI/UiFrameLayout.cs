@@ -18,16 +18,11 @@ public sealed class UiFrameLayout
 {
     private static UiFrameLayout? _last;
 
-    private readonly EngineHost _host;
     private readonly long _version;
     private readonly List<UiLayoutEntry> _entries = new();
     private Dictionary<SceneObject, int>? _index;
 
-    private UiFrameLayout(EngineHost host, long version)
-    {
-        _host = host;
-        _version = version;
-    }
+    private UiFrameLayout(long version) => _version = version;
 
     /// <summary>The layout of the tree as it is now; built when the tree changed since the last one.</summary>
     public static UiFrameLayout Current
@@ -43,7 +38,10 @@ public sealed class UiFrameLayout
     /// <summary>The laid-out objects, bottom-most first.</summary>
     public IReadOnlyList<UiLayoutEntry> Entries => _entries;
 
-    private bool IsUpToDate => _version == TreeVersion.Value && _host == EngineHost.CurrentOrNull;
+    private bool IsUpToDate => _version == TreeVersion.Value;
+
+    /// <summary>Drops the last layout (an engine starts: the objects it lists belong to the one before).</summary>
+    internal static void Forget() => _last = null;
 
     /// <summary>Lays the UI out now unless the last layout still matches the tree.</summary>
     public static void Refresh() => _ = Current;
@@ -66,7 +64,7 @@ public sealed class UiFrameLayout
 
     private static UiFrameLayout Build()
     {
-        var layout = new UiFrameLayout(EngineHost.Current, TreeVersion.Value);
+        var layout = new UiFrameLayout(TreeVersion.Value);
         var window = new ScreenRect(0, 0, UiScreen.Width, UiScreen.Height);
         foreach (var canvas in UiTree.RootCanvases())
         {

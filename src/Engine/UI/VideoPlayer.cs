@@ -16,18 +16,16 @@ public sealed class VideoPlayer : Component
     private double _clock;
     private long _framesThisLoop;
 
-    /// <summary>Opens decoders for every player; the backend sets it (main thread).</summary>
+    /// <summary>Opens decoders for every player (<see cref="EngineServices.VideoDecoders"/>, main thread); the backend provides it.</summary>
     public static IVideoDecoderFactory? DecoderFactory
     {
-        get => _decoderFactory;
+        get => EngineHost.Current.Services.VideoDecoders;
         set
         {
             MainThread.AssertMain("VideoPlayer.DecoderFactory");
-            _decoderFactory = value;
+            EngineHost.Current.Services.VideoDecoders = value;
         }
     }
-
-    private static IVideoDecoderFactory? _decoderFactory;
 
     public VideoSourceKind Source { get; set; } = VideoSourceKind.Url;
 

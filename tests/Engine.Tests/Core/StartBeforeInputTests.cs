@@ -97,7 +97,6 @@ public sealed class StartBeforeInputTests : IDisposable
         protected internal override void OnCreate()
         {
             Owner.GetComponent<Button>()!.OnClick.AddListener(() => Journal.Add("click " + _state));
-            InputState.KeyPressed += OnKey;
         }
 
         protected internal override void OnStart()
@@ -106,8 +105,10 @@ public sealed class StartBeforeInputTests : IDisposable
             Journal.Add("start");
         }
 
-        protected internal override void OnDestroyed() => InputState.KeyPressed -= OnKey;
-
-        private void OnKey(Key key) => Journal.Add("key " + _state);
+        protected internal override void OnFrame()
+        {
+            if (InputState.GetKeyDown(Key.Enter))
+                Journal.Add("key " + _state);
+        }
     }
 }

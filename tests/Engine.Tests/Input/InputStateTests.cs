@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
+using Engine.Tests.UI;
+using Engine.UI;
 using TestSupport;
 
 namespace Engine.Tests.Input;
@@ -7,35 +10,47 @@ namespace Engine.Tests.Input;
 public class InputStateTests
 {
     [Fact]
-    public void Queued_input_shows_in_the_next_frame_only()
+    public void Queued_input_is_the_next_frame_s_input_only()
+    {
+        var input = new InputQueue();
+        input.PressKey(Key.Escape);
+        input.TypeText("ab");
+        input.TypeText("");
+        input.Click(new Vector2(3, 4));
+        Assert.False(input.GetKeyDown(Key.Escape));
+
+        var frame = input.BeginFrame();
+        Assert.True(input.GetKeyDown(Key.Escape));
+        Assert.Equal([new Vector2(3, 4)], frame.Clicks);
+        Assert.Equal(["ab"], frame.Text);
+        Assert.Equal([Key.Escape], frame.Keys);
+
+        var next = input.BeginFrame();
+        Assert.False(input.GetKeyDown(Key.Escape));
+        Assert.Empty(next.Clicks);
+        Assert.Empty(next.Text);
+        Assert.Empty(next.Keys);
+    }
+
+    [Fact]
+    public void A_frame_hands_its_clicks_then_text_then_keys_to_the_ui()
     {
         using var e = new TestEngine();
-        var typed = new List<string>();
-        var clicks = new List<Vector2>();
-        Action<string> onText = typed.Add;
-        Action<Vector2> onClick = clicks.Add;
-        InputState.TextTyped += onText;
-        InputState.PointerClicked += onClick;
-        try
-        {
-            InputState.PressKey(Key.Escape);
-            InputState.TypeText("ab");
-            InputState.Click(new Vector2(3, 4));
-            Assert.False(InputState.GetKeyDown(Key.Escape));
-            e.Frame();
-            Assert.True(InputState.GetKeyDown(Key.Escape));
-            Assert.Equal(["ab"], typed);
-            Assert.Equal([new Vector2(3, 4)], clicks);
-            Assert.Equal(new Vector2(3, 4), InputState.PointerPosition);
-            e.Frame();
-            Assert.False(InputState.GetKeyDown(Key.Escape));
-            Assert.Single(typed);
-        }
-        finally
-        {
-            InputState.TextTyped -= onText;
-            InputState.PointerClicked -= onClick;
-        }
+        var canvas = Ui.Canvas();
+        var obj = Ui.At(canvas, "Field", 100, 100, 600, 60);
+        obj.AddComponent<Image>();
+        var field = obj.AddComponent<InputField>();
+        field.TextLabel = Ui.Label(obj, "Text", "", 0, 0, 600, 60);
+
+        // Queued in the opposite order: the key must still come after the text and the text after the focusing click.
+        InputState.PressKey(Key.Backspace);
+        InputState.TypeText("ab");
+        InputState.Click(new Vector2(200, 130));
+        e.Frame();
+
+        Assert.True(field.IsFocused);
+        Assert.Equal("a", field.Text);
+        Assert.Equal(new Vector2(200, 130), InputState.PointerPosition);
     }
 
     [Fact]
