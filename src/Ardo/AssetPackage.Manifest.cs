@@ -60,7 +60,7 @@ public sealed partial class AssetPackage
         string file = FileNames.ManifestFile(Name, version);
         var urls = Distinct(sources.Remote!.MainUrl(file), sources.Remote.FallbackUrl(file));
         var timeout = Timeout(timeoutSeconds);
-        Task.Run(async () =>
+        BackgroundWork.Start(op, async () =>
         {
             using var trusted = key;
             string error = string.Empty;
@@ -78,32 +78,29 @@ public sealed partial class AssetPackage
                     continue;
                 }
 
+                // A host that serves a bad manifest is not asked again at another address.
                 if (!TryAccept(bytes, version, trusted, out var manifest, out string? rejected))
-                {
-                    // A host that serves a bad manifest is not asked again at another address.
-                    op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} from {source} is rejected: {rejected}");
-                    return;
-                }
-
-                CheckThenUse(sources, manifest!, bytes, op);
-                return;
+                    return () => op.Finish(OperationStatus.Failed, $"The manifest of {Name} from {source} is rejected: {rejected}");
+                return Check(sources, manifest!, bytes, op);
             }
 
-            op.FinishFromAnyThread(OperationStatus.Failed, error);
-        });
+            return () => op.Finish(OperationStatus.Failed, error);
+        }, CheckFailed(op));
         return op;
     }
 
     private ArdoOperation CheckThenUse(PackageSources sources, PackageManifest manifest, byte[]? signed)
     {
         var op = new ArdoOperation();
-        Task.Run(() => CheckThenUse(sources, manifest, signed, op));
+        BackgroundWork.Start(op, () => Check(sources, manifest, signed, op), CheckFailed(op));
         return op;
     }
 
-    // On a worker: stores the signed manifest when it is new, checks the cached files, then makes the manifest the one
-    // in force on the main thread.
-    private void CheckThenUse(PackageSources sources, PackageManifest manifest, byte[]? signed, ArdoOperation op)
+    private Action<Exception> CheckFailed(ArdoOperation op) => BackgroundWork.FailWith(op, $"The manifest of {Name} could not be checked");
+
+    // On a worker: stores the signed manifest when it is new and checks the cached files; the step it returns makes
+    // the manifest the one in force on the main thread.
+    private Action Check(PackageSources sources, PackageManifest manifest, byte[]? signed, ArdoOperation op)
     {
         var cache = sources.Cache!;
         try
@@ -113,10 +110,10 @@ public sealed partial class AssetPackage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            op.FinishFromAnyThread(OperationStatus.Failed, $"The manifest of {Name} could not be stored: {e.Message}");
-            return;
+            return () => op.Finish(OperationStatus.Failed, $"The manifest of {Name} could not be stored: {e.Message}");
         }
 
+        string? warning = null;
         try
         {
             foreach (var bundle in manifest.Bundles)
@@ -130,11 +127,13 @@ public sealed partial class AssetPackage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The downloader checks the files again when it is created.
-            MainThread.Post(() => PackageManager.Warn($"The cache of {Name} could not be checked: {e.Message}"));
+            warning = $"The cache of {Name} could not be checked: {e.Message}";
         }
 
-        MainThread.Post(() =>
+        return () =>
         {
+            if (warning != null)
+                PackageManager.Warn(warning);
             if (_sources != sources)
             {
                 op.Finish(OperationStatus.Failed, $"Package {Name} was set up again or destroyed while its manifest was checked.");
@@ -143,7 +142,7 @@ public sealed partial class AssetPackage
 
             Manifest = manifest;
             op.Finish(OperationStatus.Succeed);
-        });
+        };
     }
 
     private void Commit(PackageSources sources, PackageManifest manifest)

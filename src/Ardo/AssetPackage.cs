@@ -121,7 +121,7 @@ public sealed partial class AssetPackage
 #pragma warning restore RS0030
         var urls = Distinct(WithQuery(sources.Remote!.MainUrl(file), stamp), WithQuery(sources.Remote.FallbackUrl(file), stamp));
         var timeout = Timeout(timeoutSeconds);
-        Task.Run(async () =>
+        BackgroundWork.Start(op, async () =>
         {
             string error = string.Empty;
             foreach (var url in urls)
@@ -132,12 +132,11 @@ public sealed partial class AssetPackage
                     string version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
                     if (!FileNames.IsPlain(version))
                         throw new FormatException($"The version file at {source} holds no plain version.");
-                    MainThread.Post(() =>
+                    return () =>
                     {
                         op.Version = version;
                         op.Finish(OperationStatus.Succeed);
-                    });
-                    return;
+                    };
                 }
                 catch (Exception e)
                 {
@@ -146,8 +145,8 @@ public sealed partial class AssetPackage
                 }
             }
 
-            op.FinishFromAnyThread(OperationStatus.Failed, error);
-        });
+            return () => op.Finish(OperationStatus.Failed, error);
+        }, BackgroundWork.FailWith(op, $"The version of {Name} could not be requested"));
         return op;
     }
 
@@ -218,21 +217,14 @@ public sealed partial class AssetPackage
 
         var op = new ArdoOperation();
         var cache = sources.Cache;
-        Task.Run(() =>
+        BackgroundWork.Start(op, () =>
         {
-            try
-            {
-                if (mode == CacheCleanMode.AllFiles)
-                    cache.ClearAll();
-                else
-                    cache.CleanUnused(keepFiles, keepManifests);
-                op.FinishFromAnyThread(OperationStatus.Succeed);
-            }
-            catch (Exception e)
-            {
-                op.FinishFromAnyThread(OperationStatus.Failed, $"The cache of {Name} could not be cleaned: {e.Message}");
-            }
-        });
+            if (mode == CacheCleanMode.AllFiles)
+                cache.ClearAll();
+            else
+                cache.CleanUnused(keepFiles, keepManifests);
+            return () => op.Finish(OperationStatus.Succeed);
+        }, BackgroundWork.FailWith(op, $"The cache of {Name} could not be cleaned"));
         return op;
     }
 

@@ -89,25 +89,28 @@ public sealed class PackageDownloader : ArdoOperation
             return;
         }
 
-        int workers = Math.Min(FilesAtOnce, _files.Length);
-        var tasks = new Task[workers];
-        for (int i = 0; i < workers; i++)
-            tasks[i] = Task.Run(WorkAsync);
-        Task.WhenAll(tasks).ContinueWith(t =>
+        var target = _target;
+        BackgroundWork.Start(this, async () =>
         {
+            var workers = new Task[Math.Min(FilesAtOnce, _files.Length)];
+            for (int i = 0; i < workers.Length; i++)
+                workers[i] = Task.Run(WorkAsync);
+            var all = Task.WhenAll(workers);
+            await all.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+
             // The verified files become durable and journalled here, off the main thread, whatever the outcome.
             string? flushError = null;
             try
             {
-                _target.Cache.FlushJournal();
+                target.Cache.FlushJournal();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                flushError = e.Message;
+                flushError = WriteFailed(e.Message);
             }
 
-            MainThread.Post(() => End(!t.IsFaulted && _failedFiles == 0 && flushError == null, flushError));
-        }, TaskScheduler.Default);
+            return () => End(!all.IsFaulted && _failedFiles == 0 && flushError == null, flushError);
+        }, e => End(false, WriteFailed(e.Message)));
     }
 
     /// <summary>Stops the download; no further reports. Main thread.</summary>
@@ -210,7 +213,7 @@ public sealed class PackageDownloader : ArdoOperation
         Report(ProgressChanged, new DownloadProgressReport(PackageName, progress, TotalFileCount, CurrentFileCount, TotalBytes, CurrentBytes));
     }
 
-    private void End(bool succeeded, string? flushError = null)
+    private void End(bool succeeded, string? error = null)
     {
         if (IsDone)
             return;
@@ -231,11 +234,11 @@ public sealed class PackageDownloader : ArdoOperation
         }
 
         Report(Finished, new DownloadFinishedReport(PackageName, succeeded));
-        string error = succeeded ? string.Empty
-            : flushError != null ? "The downloaded files could not be written to the disk: " + flushError
-            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_failedFiles} of {TotalFileCount} files failed to download.");
-        Finish(succeeded ? OperationStatus.Succeed : OperationStatus.Failed, error);
+        Finish(succeeded ? OperationStatus.Succeed : OperationStatus.Failed, succeeded ? string.Empty
+            : error ?? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_failedFiles} of {TotalFileCount} files failed to download."));
     }
+
+    private static string WriteFailed(string why) => "The downloaded files could not be written to the disk: " + why;
 
     private void Report<T>(Action<T>? slot, T report)
     {

@@ -74,13 +74,4 @@ public class ArdoOperation : IOperation
             Log.Exception(e);
         }
     }
-
-    /// <summary>Finishes the operation from any thread: at once on the main thread, else at the next frame.</summary>
-    internal void FinishFromAnyThread(OperationStatus status, string error = "")
-    {
-        if (MainThread.IsMainThread)
-            Finish(status, error);
-        else
-            MainThread.Post(() => Finish(status, error));
-    }
 }
