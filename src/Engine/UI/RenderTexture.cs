@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Engine.UI;
 
 /// <summary>Colour formats of a render texture.</summary>
@@ -62,6 +64,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Lets go of the frame buffer; the texture object stays usable and can be created again.</summary>
     public void Release()
     {
+        MainThread.AssertMain("RenderTexture.Release");
         if (_pixels == null)
             return;
         _pixels = null;

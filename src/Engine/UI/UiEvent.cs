@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Engine.UI;
 
 /// <summary>A list of listeners without arguments, called in the order they were added (main thread).</summary>
@@ -7,7 +9,11 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener)
+    {
+        MainThread.AssertMain("UiEvent.AddListener");
+        _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    }
 
     /// <summary>Removes one registration of the listener (delegates compare by target and method).</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
@@ -17,6 +23,7 @@ public sealed class UiEvent
     /// <summary>Calls a snapshot of the listeners; a listener that throws stops the ones after it.</summary>
     public void Invoke()
     {
+        MainThread.AssertMain("UiEvent.Invoke");
         foreach (var l in _listeners.ToArray())
             l();
     }
@@ -29,7 +36,11 @@ public sealed class UiEvent<T>
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener)
+    {
+        MainThread.AssertMain("UiEvent.AddListener");
+        _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    }
 
     /// <summary>Removes one registration of the listener (delegates compare by target and method).</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
@@ -39,6 +50,7 @@ public sealed class UiEvent<T>
     /// <summary>Calls a snapshot of the listeners; a listener that throws stops the ones after it.</summary>
     public void Invoke(T value)
     {
+        MainThread.AssertMain("UiEvent.Invoke");
         foreach (var l in _listeners.ToArray())
             l(value);
     }

@@ -69,7 +69,7 @@ public class ThreadingTests : IDisposable
         Assert.Contains(_e.Entries, x => x.Message == "from main");
     }
 
-    public static TheoryData<string> MainThreadOnly => new() { "MainThread.Drain", "Clipboard.Text", "UiScreen.Size", "HttpRequest.Dispose" };
+    public static TheoryData<string> MainThreadOnly => new() { "MainThread.Drain", "Clipboard.Text", "UiScreen.Size", "UiEvent.Invoke", "HttpRequest.Dispose" };
 
     [Theory]
     [MemberData(nameof(MainThreadOnly))]
@@ -80,6 +80,7 @@ public class ThreadingTests : IDisposable
             "MainThread.Drain" => MainThread.Drain,
             "Clipboard.Text" => () => Clipboard.Text = Clipboard.Text,
             "UiScreen.Size" => () => UiScreen.Size = UiScreen.Size,
+            "UiEvent.Invoke" => () => new UiEvent().Invoke(),
             _ => () => HttpRequest.Get("http://127.0.0.1:1/").Dispose(),
         };
         Exception? error = null;
