@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Threading;
 
 namespace Engine.Input;
 
@@ -67,6 +68,7 @@ public sealed class InputQueue
     /// </summary>
     public InputFrame BeginFrame()
     {
+        MainThread.AssertMain("InputQueue.BeginFrame");
         lock (_gate)
         {
             _down.Clear();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Input;
+using Engine.Threading;
 
 namespace Engine.UI;
 
@@ -65,6 +66,7 @@ public static class EventSystem
     /// </summary>
     public static void Dispatch(InputFrame input)
     {
+        MainThread.AssertMain("EventSystem.Dispatch");
         foreach (var point in input.Clicks)
             Click(point);
         foreach (var text in input.Text)
