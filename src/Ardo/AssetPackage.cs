@@ -264,7 +264,7 @@ public sealed partial class AssetPackage
 
     private string NotSetUp() => $"Package {Name} is not set up.";
 
-    private static TimeSpan Timeout(int seconds) => seconds > 0 ? TimeSpan.FromSeconds(seconds) : TimeSpan.FromSeconds(60);
+    private static TimeSpan Timeout(int seconds) => TimeSpan.FromSeconds(seconds > 0 ? seconds : ArdoDefaults.RequestTimeoutSeconds);
 
     private static string WithQuery(string url, string query) =>
         query.Length == 0 ? url : url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query;

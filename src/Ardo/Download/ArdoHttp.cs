@@ -1,25 +1,10 @@
-using System.Net;
+using Engine.Net;
 
 namespace Ardo.Download;
 
-/// <summary>The one HTTP client of the package manager, on one shared connection pool.</summary>
+/// <summary>The package manager's requests, sent through the engine's one HTTP client and connection pool.</summary>
 internal static class ArdoHttp
 {
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
-        MaxConnectionsPerServer = 64,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-    })
-    {
-        // Time-outs are per request (a cancellation token), so a large file is not cut off by a global limit.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>"HTTP 404 (Not Found)".</summary>
     public static string Describe(HttpResponseMessage response) =>
         $"HTTP {(int)response.StatusCode} ({response.ReasonPhrase ?? response.StatusCode.ToString()})";
@@ -38,7 +23,7 @@ internal static class ArdoHttp
         cts.CancelAfter(timeout);
         try
         {
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await HttpTransport.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             string source = SourceOf(response, url);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"{Describe(response)} for {source}");

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Ardo.Storage;
+using Engine.Net;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
@@ -57,7 +58,7 @@ internal static class FileFetcher
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0)
                 request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await ArdoHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
+            using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
             source = ArdoHttp.SourceOf(response, url);
             if (!response.IsSuccessStatusCode)
                 return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} for {source}");

@@ -6,19 +6,28 @@ public static class FileSourceOption
     /// <summary>bool: file names on the host and in the cache carry the bundle's extension (".mp4").</summary>
     public const string AppendFileExtension = "AppendFileExtension";
 
-    /// <summary>double: seconds without a received byte before a download try is given up (default 30).</summary>
+    /// <summary>
+    /// double: seconds without a received byte before a download try is given up (default
+    /// <see cref="ArdoDefaults.StallTimeoutSeconds"/>).
+    /// </summary>
     public const string StallTimeoutSeconds = "StallTimeoutSeconds";
 
     /// <summary>
     /// double: a try that receives fewer bytes a second than this over a whole <see cref="ThroughputWindowSeconds"/>
-    /// is given up and retried (default 1024).
+    /// is given up and retried (default <see cref="ArdoDefaults.MinimumBytesPerSecond"/>).
     /// </summary>
     public const string MinimumBytesPerSecond = "MinimumBytesPerSecond";
 
-    /// <summary>double: seconds over which <see cref="MinimumBytesPerSecond"/> is measured (default 30).</summary>
+    /// <summary>
+    /// double: seconds over which <see cref="MinimumBytesPerSecond"/> is measured (default
+    /// <see cref="ArdoDefaults.ThroughputWindowSeconds"/>).
+    /// </summary>
     public const string ThroughputWindowSeconds = "ThroughputWindowSeconds";
 
-    /// <summary>double: seconds between a failed try and the next (default 0.25, grows with each try).</summary>
+    /// <summary>
+    /// double: seconds between a failed try and the next (default <see cref="ArdoDefaults.RetryDelaySeconds"/>, grows
+    /// with each try).
+    /// </summary>
     public const string RetryDelaySeconds = "RetryDelaySeconds";
 
     /// <summary>bool: the web player keeps downloaded files between runs (default true).</summary>

@@ -217,6 +217,11 @@ public sealed class HttpRequest : IDisposable
         {
             return new Outcome(HttpResult.ConnectionError, code, timed ? "Request timeout" : "Request aborted", headers, null);
         }
+        catch (OperationCanceledException e) when (e.InnerException is TimeoutException)
+        {
+            // The shared pool's connect time-out: the host never took the connection.
+            return new Outcome(HttpResult.ConnectionError, code, "Cannot connect to destination host", headers, null);
+        }
         catch (HttpRequestException e)
         {
             return new Outcome(HttpResult.ConnectionError, code, Describe(e), headers, null);

@@ -4,19 +4,30 @@ namespace Engine.Net;
 
 /// <summary>
 /// The one HTTP connection pool of the process: a single <see cref="SocketsHttpHandler"/> behind a single
-/// <see cref="HttpClient"/>, with no time-out of its own and certificate validation left on.
+/// <see cref="HttpClient"/>, shared by the engine's requests and the package manager's downloads, with no time-out of
+/// its own and certificate validation left on.
 /// </summary>
 public static class HttpTransport
 {
+    /// <summary>Longest wait for a connection to open.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
+
     /// <summary>The shared client; other layers (package downloads) send through it too.</summary>
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
+        // Bodies arrive as sent: downloads hash and count the bytes on the wire.
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // Room for every file a download runs at once, beside the engine's own requests.
         MaxConnectionsPerServer = 64,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        ConnectTimeout = ConnectTimeout,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
     }, disposeHandler: false)
     {
+        // Time-outs are per request (a cancellation token), so a large file is not cut off by a global limit.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 }
