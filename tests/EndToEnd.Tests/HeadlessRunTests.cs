@@ -15,6 +15,28 @@ public class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "prefs.json")), run.Output);
     }
 
+    [Fact]
+    public void A_damaged_preference_file_is_set_aside_and_one_with_a_byte_order_mark_is_kept()
+    {
+        string prefs = Path.Combine(_data, "prefs.json");
+        string[] Run()
+        {
+            var run = PlayerProcess.Run(["--headless", "--quit-after", "1", "--data-dir", _data, "--network", "none"], TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.Output);
+            return run.Output.Split('\n');
+        }
+
+        File.WriteAllText(prefs, """{"TalmerixPricacy":{"int":1},"TalmerixPricacy":{"int":null}}""");
+        Assert.Contains(Run(), l => l.Contains("[Warning] Preferences file was damaged", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_data, "prefs.json.damaged-*"));
+
+        File.WriteAllBytes(prefs, [0xEF, 0xBB, 0xBF, .. """{"TalmerixPricacy":{"int":1},"Brenvoinfo-ClientGuid":{"string":"kept-id"}}"""u8]);
+        Assert.DoesNotContain(Run(), l => l.Contains("Preferences file was damaged", StringComparison.Ordinal));
+        string saved = File.ReadAllText(prefs);
+        Assert.Contains("kept-id", saved);
+        Assert.Contains("TalmerixPricacy", saved);
+    }
+
     [Theory]
     [InlineData("--platform", "amiga")]
     [InlineData("--set", "NoSuchHost=http://x")]
