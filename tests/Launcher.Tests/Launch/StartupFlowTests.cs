@@ -106,6 +106,8 @@ public class StartupFlowTests
     [InlineData("""{"ServiceUrl": ["a"], "WebSocketUrl": ["w"], "ResUrl": "http://res", "Packages": {"MainPackage": "m", "VideoPackage": "v"}}""")]
     [InlineData("""{"ServiceUrl": ["a"], "WebSocketUrl": ["w"], "ResUrl": "http://res"}""")]
     [InlineData("\"not an object\"")]
+    [InlineData("""{"ServiceUrl": ["a"], "WebSocketUrl": ["w"], "ResUrl": "http://res", "Packages": {"MainPackage": "m", "VideoPackage": "v", "ConfigPackage": null}}""")]
+    [InlineData("""{"ServiceUrl": ["a"], "WebSocketUrl": ["w", null], "ResUrl": "http://res", "Packages": {"MainPackage": "m", "VideoPackage": "v", "ConfigPackage": "c"}}""")]
     public void An_app_answer_without_a_list_or_key_changes_nothing_and_still_launches(string app)
     {
         using var f = Start(app: app);
