@@ -1,3 +1,4 @@
+using Engine.Desktop.Gpu;
 using Raylib_cs;
 using UiTexture = Engine.UI.Texture;
 

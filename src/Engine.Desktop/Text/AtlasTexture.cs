@@ -1,4 +1,4 @@
-using Engine.Desktop.Drawing;
+using Engine.Desktop.Gpu;
 using Raylib_cs;
 
 namespace Engine.Desktop.Text;

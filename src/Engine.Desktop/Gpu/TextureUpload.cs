@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Desktop.Drawing;
+namespace Engine.Desktop.Gpu;
 
 /// <summary>Makes GPU textures from pixels in memory (needs the window's graphics context).</summary>
 internal static class TextureUpload
