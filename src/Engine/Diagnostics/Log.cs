@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Threading;
 
 namespace Engine.Diagnostics;
 
@@ -20,12 +19,19 @@ public readonly record struct LogEntry(LogKind Kind, string Message, string Stac
 public static class Log
 {
     private static readonly object EchoLock = new();
+    private static int _mainThreadId = -1;
 
     /// <summary>Raised for entries written on the main thread, on the main thread.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
 
     /// <summary>Raised for every entry, on the thread that wrote it.</summary>
     public static event Action<string, string, LogKind>? MessageReceivedAnyThread;
+
+    /// <summary>
+    /// Makes the calling thread the one whose entries raise <see cref="MessageReceived"/>. The main loop calls it
+    /// when it binds its thread, so the log needs nothing of the loop.
+    /// </summary>
+    internal static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>When false, entries are not echoed to standard output (benchmarks).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -66,7 +72,7 @@ public static class Log
     /// <summary>Writes an entry with an explicit stack trace.</summary>
     public static void Write(LogKind kind, string message, string stackTrace)
     {
-        bool main = MainThread.IsMainThread;
+        bool main = Environment.CurrentManagedThreadId == _mainThreadId;
         if (EchoToConsole)
         {
             lock (EchoLock)

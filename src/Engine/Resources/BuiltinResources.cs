@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Engine.Core;
-using Engine.Serialization;
 
 namespace Engine.Resources;
 
 /// <summary>
 /// Resources built into the app, by path without extension ("Prefab/VersionInfo"), read from the Resources folder
-/// beside the executable. Loaders turn a file into an asset by the asset type asked for.
+/// beside the executable. Loaders turn a file into an asset by the asset type asked for; an asset type of a folder
+/// above this one registers its loader in its own static constructor, which a load of that type runs first.
 /// </summary>
 public static class BuiltinResources
 {
@@ -16,7 +17,6 @@ public static class BuiltinResources
 
     static BuiltinResources()
     {
-        RegisterLoader<Template>([".json"], (file, path) => Template.Parse(File.ReadAllText(file), path));
         RegisterLoader<TextAsset>([".bytes", ".txt", ".json", ""], (file, path) => new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file)));
     }
 
@@ -42,6 +42,7 @@ public static class BuiltinResources
     /// <summary>The asset at a path, or null when there is none of that type.</summary>
     public static object? Load(Type type, string path)
     {
+        RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         lock (Registered)
         {
             if (Registered.TryGetValue(path, out var known))

@@ -19,6 +19,11 @@ public sealed class Template : EngineObject
 {
     private readonly JsonDocument _document;
 
+    static Template()
+    {
+        BuiltinResources.RegisterLoader<Template>([".json"], (file, path) => Parse(File.ReadAllText(file), path));
+    }
+
     private Template(string path, JsonDocument document)
     {
         Path = path;

@@ -32,6 +32,7 @@ public static class MainThread
     public static void Bind()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        Diagnostics.Log.BindMainThread();
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
