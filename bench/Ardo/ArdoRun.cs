@@ -23,10 +23,12 @@ internal static class ArdoRun
             GC.WaitForPendingFinalizers();
             Memory.ResetPeak();
             double before = Memory.CurrentMiB();
+            double cpu = Cpu.Now();
             var watch = Stopwatch.StartNew();
             downloader.Begin();
             Wait(host, downloader);
             double seconds = watch.Elapsed.TotalSeconds;
+            Cpu.Last = Cpu.Now() - cpu;
             double peak = Memory.PeakMiB();
             Check(downloader);
             return new Result(seconds, before, peak - before);
@@ -42,11 +44,13 @@ internal static class ArdoRun
     {
         var start = SelfStart("--fetch", root, data, trustedFile);
         start.RedirectStandardError = true;
+        double cpu = Cpu.Now();
         var watch = Stopwatch.StartNew();
         using var child = Process.Start(start)!;
         string errors = child.StandardError.ReadToEnd();
         child.WaitForExit();
         double seconds = watch.Elapsed.TotalSeconds;
+        Cpu.Last = Cpu.Now() - cpu;
         if (child.ExitCode != 0)
             throw new InvalidOperationException("The fetching process failed: " + errors);
         return seconds;

@@ -16,11 +16,12 @@ internal static class Curl
         foreach (var a in new[] { "-P10", "-n", share.ToString(System.Globalization.CultureInfo.InvariantCulture), "curl", "--fail", "--silent", "--show-error", "--remote-name-all", "--output-dir", outDir })
             start.ArgumentList.Add(a);
         string urls = string.Join('\n', files.Select(f => root + "/" + f)) + "\n";
+        double cpu = Cpu.Now();
         var watch = Stopwatch.StartNew();
         using var xargs = Process.Start(start)!;
         xargs.StandardInput.Write(urls);
         xargs.StandardInput.Close();
-        return Finish(xargs, watch, outDir, files.Count);
+        return Finish(xargs, watch, cpu, outDir, files.Count);
     }
 
     /// <summary>One curl process running ten transfers at once on its one thread.</summary>
@@ -31,9 +32,10 @@ internal static class Curl
         var start = new ProcessStartInfo("curl") { RedirectStandardError = true };
         foreach (var a in new[] { "--parallel", "--parallel-max", "10", "--fail", "--silent", "--show-error", "-K", config })
             start.ArgumentList.Add(a);
+        double cpu = Cpu.Now();
         var watch = Stopwatch.StartNew();
         using var curl = Process.Start(start)!;
-        return Finish(curl, watch, outDir, files.Count);
+        return Finish(curl, watch, cpu, outDir, files.Count);
     }
 
     /// <summary>Seconds that one <c>sync</c> takes.</summary>
@@ -45,11 +47,12 @@ internal static class Curl
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static double Finish(Process process, Stopwatch watch, string outDir, int count)
+    private static double Finish(Process process, Stopwatch watch, double cpu, string outDir, int count)
     {
         string errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         double seconds = watch.Elapsed.TotalSeconds;
+        Cpu.Last = Cpu.Now() - cpu;
         if (process.ExitCode != 0 || Directory.GetFiles(outDir).Length != count)
             throw new InvalidOperationException("curl failed: " + errors);
         return seconds;

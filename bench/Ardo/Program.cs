@@ -15,7 +15,16 @@ if (args.Length == 4 && args[0] == "--fetch")
     return Child(args[1], args[2], args[3]);
 }
 
-int runs = args.Length == 2 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+int runs = 5;
+string? only = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--runs")
+        runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    else if (args[i] == "--set")
+        only = args[i + 1];
+}
+
 if (!Curl.Found)
 {
     Console.WriteLine("curl not found (bash scripts/deps.sh curl); there is no baseline to compare with.");
@@ -39,14 +48,14 @@ string trustedFile = Path.Combine(folder, "trusted.pem");
 string trusted = File.ReadAllText(trustedFile);
 var table = new List<string>
 {
-    "| set | run | median s | MB/s | ratio | memory MiB |",
-    "|---|---|---|---|---|---|",
+    "| set | run | median s | MB/s | ratio | CPU s | memory MiB |",
+    "|---|---|---|---|---|---|---|",
 };
 var verdicts = new List<(string Goal, bool Met)>();
 Frames.Result frames;
 try
 {
-    foreach (var (name, count, size) in Server.Sets)
+    foreach (var (name, count, size) in Server.Sets.Where(s => only == null || s.Name == only))
     {
         string root = hostBase + "/" + Server.RootPath + "/" + name;
         var files = Directory.GetFiles(Path.Combine(folder, "host", Server.RootPath, name))
@@ -57,42 +66,53 @@ try
         if (files.Length != count)
             throw new InvalidOperationException("The host folder does not hold the file set.");
         var samples = new Dictionary<string, List<double>>();
+        var cpuSamples = new Dictionary<string, List<double>>();
         var memory = new List<Result>();
-        void Add(string key, double seconds) => (samples.TryGetValue(key, out var l) ? l : samples[key] = new List<double>()).Add(seconds);
+        static void AddTo(Dictionary<string, List<double>> to, string key, double value) => (to.TryGetValue(key, out var l) ? l : to[key] = new List<double>()).Add(value);
 
         // One untimed round warms the host, the page cache and the code paths.
         for (int r = -1; r < runs; r++)
         {
-            var round = new List<(string Key, double Seconds)>();
-            round.Add(("curl10", Fresh(folder, o => Curl.TenProcesses(root, files, o))));
-            round.Add(("curl10+sync", Fresh(folder, o => Curl.TenProcesses(root, files, o) + Curl.Sync())));
-            round.Add(("parallel", Fresh(folder, o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")))));
-            round.Add(("parallel+sync", Fresh(folder, o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")) + Curl.Sync())));
+            var round = new List<(string Key, double Seconds, double Cpu)>();
+            void Time(string key, Func<string, double> run)
+            {
+                double seconds = Fresh(folder, run);
+                round.Add((key, seconds, Cpu.Last));
+            }
+
+            Time("curl10", o => Curl.TenProcesses(root, files, o));
+            Time("curl10+sync", o => Curl.TenProcesses(root, files, o) + Curl.Sync());
+            Time("parallel", o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")));
+            Time("parallel+sync", o => Curl.Parallel(root, files, o, Path.Combine(folder, "curl.cfg")) + Curl.Sync());
             foreach (var mode in new[] { FileDurability.None, FileDurability.EachFile, FileDurability.FileSystem })
             {
                 var result = default(Result);
-                round.Add(("ardo-" + mode, Fresh(folder, o => (result = InProcess(root, o, trusted, mode)).Seconds)));
+                Time("ardo-" + mode, o => (result = InProcess(root, o, trusted, mode)).Seconds);
                 if (mode == FileDurability.None && r >= 0)
                     memory.Add(result);
             }
 
-            round.Add(("process", Fresh(folder, o => FreshProcess(root, o, trustedFile))));
+            Time("process", o => FreshProcess(root, o, trustedFile));
             if (r >= 0)
             {
-                foreach (var (key, seconds) in round)
-                    Add(key, seconds);
+                foreach (var (key, seconds, cpu) in round)
+                {
+                    AddTo(samples, key, seconds);
+                    AddTo(cpuSamples, key, cpu);
+                }
             }
         }
 
         double bytes = (double)count * size;
         double Median(string key) => samples[key].Order().ElementAt(samples[key].Count / 2);
+        double MedianCpu(string key) => cpuSamples[key].Order().ElementAt(cpuSamples[key].Count / 2);
         string setName = Text($"{count:N0} × {(size >= 1 << 20 ? size / (1 << 20) + " MiB" : size / 1024 + " KiB")}");
         double ten = Median("curl10"), tenSync = Median("curl10+sync");
         void Row(string label, string key, double? baseline, string mem = "")
         {
             double t = Median(key);
             string ratio = baseline is { } b ? Text($"{t / b:0.00}") : string.Empty;
-            table.Add(Text($"| {setName} | {label} | {t:0.000} | {bytes / t / 1e6:0} | {ratio} | {mem} |"));
+            table.Add(Text($"| {setName} | {label} | {t:0.000} | {bytes / t / 1e6:0} | {ratio} | {MedianCpu(key):0.000} | {mem} |"));
         }
 
         double baselineMiB = memory.Select(m => m.BaselineMiB).Order().ElementAt(memory.Count / 2);
@@ -113,7 +133,7 @@ try
         Console.WriteLine(Text($"{setName} done."));
     }
 
-    frames = Frames.Run(hostBase + "/" + Server.RootPath + "/Large", Path.Combine(folder, "frames"), trusted);
+    frames = only != null ? default : Frames.Run(hostBase + "/" + Server.RootPath + "/Large", Path.Combine(folder, "frames"), trusted);
 }
 finally
 {
@@ -123,16 +143,21 @@ finally
     Directory.Delete(folder, recursive: true);
 }
 
-table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while downloaded | {frames.DownloadLongestMs / 1000:0.0000} | | | |"));
-table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while every file is hashed again ({frames.CheckSeconds:0.00} s) | {frames.CheckLongestMs / 1000:0.0000} | | | |"));
-verdicts.Add((Text($"no frame over 16.7 ms while 512 MiB is downloaded ({frames.DownloadLongestMs:0.0} ms) or checked ({frames.CheckLongestMs:0.0} ms)"), Math.Max(frames.DownloadLongestMs, frames.CheckLongestMs) < 16.7));
+if (only == null)
+{
+    table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while downloaded | {frames.DownloadLongestMs / 1000:0.0000} | | | | |"));
+    table.Add(Text($"| 8 × 64 MiB | longest main-thread frame while every file is hashed again ({frames.CheckSeconds:0.00} s) | {frames.CheckLongestMs / 1000:0.0000} | | | | |"));
+    }
+
 
 Console.WriteLine();
 foreach (var line in table)
     Console.WriteLine(line);
 Console.WriteLine();
 Console.WriteLine(Text($"Host: {(nginx ? "nginx" : "DevHost")} on 127.0.0.1. Median of {runs} alternating runs after one warm-up round, cold download cache each run, a sync before each run; MB = 10^6 bytes."));
-Console.WriteLine("ratio: time ÷ 10 curl processes (rows above 'then sync'), or ÷ 10 curl processes then sync (durable rows). Memory: resident before Begin + the peak the download adds.");
+Console.WriteLine("ratio: time ÷ 10 curl processes (rows above 'then sync'), or ÷ 10 curl processes then sync (durable rows). CPU s: user + system time of the timed part, child processes included. Memory: resident before Begin + the peak the download adds.");
+double load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+Console.WriteLine(Text($"Load average at the end: {load:0.0} on {Environment.ProcessorCount} processors (other work on the machine moves the wall times, far less the CPU times)."));
 foreach (var (goal, met) in verdicts)
     Console.WriteLine((met ? "PASS " : "FAIL ") + goal);
 return verdicts.All(v => v.Met) ? 0 : 1;

@@ -71,12 +71,9 @@ internal sealed class PackageSources
     }
 
     public DownloadTarget? Target => Cache != null && Remote != null
-        ? new DownloadTarget(Cache, Remote) { Timing = Timing, OpenTemp = OpenTempOverride ?? DefaultOpenTemp }
+        ? new DownloadTarget(Cache, Remote) { Timing = Timing, OpenTemp = OpenTempOverride ?? DownloadTarget.OpenNewTemp }
         : null;
 
     /// <summary>Replaces how temporary download files are opened (tests of a full disk).</summary>
     internal Func<string, long, Microsoft.Win32.SafeHandles.SafeFileHandle>? OpenTempOverride { get; set; }
-
-    private static Microsoft.Win32.SafeHandles.SafeFileHandle DefaultOpenTemp(string path, long size) =>
-        File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, size);
 }

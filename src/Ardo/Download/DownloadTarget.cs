@@ -17,7 +17,20 @@ internal sealed class DownloadTarget(PackageCache cache, IRemoteFileLocator remo
     /// <summary>Stall limit, throughput floor and retry delay.</summary>
     public DownloadTiming Timing { get; init; } = new();
 
-    /// <summary>Opens a temporary file for writing with room reserved for its size (tests replace it).</summary>
-    public Func<string, long, SafeFileHandle> OpenTemp { get; init; } = static (path, size) =>
-        File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, size);
+    /// <summary>Opens a temporary file for writing (tests replace it).</summary>
+    public Func<string, long, SafeFileHandle> OpenTemp { get; init; } = OpenNewTemp;
+
+    // Below this size, or with this much room to spare, no room is reserved.
+    private const long ReserveMinimum = 1024 * 1024;
+    private const long RoomToSpare = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Opens a new temporary file for writing. Room for its size is reserved up front only when the disk is short of
+    /// it: a reservation costs a large file more than its writes, and a write to a full disk fails all the same.
+    /// </summary>
+    public static SafeFileHandle OpenNewTemp(string path, long size)
+    {
+        bool reserve = size >= ReserveMinimum && !(FileFetcherErrors.FreeBytes(path) is long free && free - size >= Math.Max(size, RoomToSpare));
+        return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, reserve ? size : 0);
+    }
 }

@@ -31,7 +31,9 @@ internal static class FileFetcher
 
     private const int MaxBuffer = 256 * 1024;
 
-    private const long WritebackStep = 8 * 1024 * 1024;
+    /// <summary>Smallest file whose disk writes start while it arrives.</summary>
+    private const long WritebackMinimum = 1024 * 1024;
+
 
     /// <param name="received">Called on the worker with each chunk's length (negative to take bytes back).</param>
     public static async Task<(FetchOutcome Outcome, string Error)> FetchAsync(
@@ -88,13 +90,14 @@ internal static class FileFetcher
             // A host that keeps the stall timer alive with a trickle is given up once a whole window stays below the floor.
             double windowStart = timing.Clock.Now;
             long windowBytes = 0;
-            // A durable download starts the disk writes as it goes, so the flush at the end has little left to wait for.
             var cache = target.Cache;
-            long unwritten = 0;
             bool durable = cache.Durability != FileDurability.None;
+            // Small files are left to the one flush at the end: a started write per file costs more than it saves.
+            var writeback = durable && size >= WritebackMinimum ? cache.Disk : null;
+            await using var writer = new ChunkWriter(handle, hash, buffer, overlapped: size - have > buffer.Length, writeback, have);
             while (true)
             {
-                int n = await body.ReadAsync(buffer, attempt.Token).ConfigureAwait(false);
+                int n = await body.ReadAsync(writer.Buffer, attempt.Token).ConfigureAwait(false);
                 if (n == 0)
                     break;
                 attempt.CancelAfter(stall);
@@ -110,20 +113,13 @@ internal static class FileFetcher
 
                 if (got + n > size)
                     return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {source}"));
-                hash.AppendData(buffer, 0, n);
-                RandomAccess.Write(handle, new ReadOnlySpan<byte>(buffer, 0, n), got);
+                await writer.AddAsync(n, got).ConfigureAwait(false);
                 got += n;
-                unwritten += n;
-                if (durable && unwritten >= WritebackStep)
-                {
-                    cache.Disk.StartWriteback(handle, got - unwritten, unwritten);
-                    unwritten = 0;
-                }
-
                 partial.Counted += n;
                 received(n);
             }
 
+            await writer.FinishAsync(got).ConfigureAwait(false);
             if (got != size)
                 return (FetchOutcome.Failed, Text($"The answer ended after {got} of {size} bytes for {source}"));
             string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
@@ -132,8 +128,6 @@ internal static class FileFetcher
             bool flushed = cache.Durability == FileDurability.EachFile;
             if (flushed)
                 cache.Disk.FlushFile(handle);
-            else if (durable)
-                cache.Disk.StartWriteback(handle, got - unwritten, unwritten);
             long ticks = File.GetLastWriteTimeUtc(handle).Ticks;
             handle.Dispose();
             handle = null;
