@@ -34,7 +34,9 @@ public sealed class XvfbDisplay : IDisposable
             if (!ClaimIfFree(n))
                 continue;
             var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            // -noreset: without it the server resets when its last client goes (the readiness probe is one), and a
+            // client connecting during that reset is dropped.
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             var errors = p.StandardError.ReadToEndAsync();
