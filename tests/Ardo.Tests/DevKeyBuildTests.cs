@@ -8,6 +8,7 @@ namespace Ardo.Tests;
 /// The trusted key of a real build of src/Ardo in a copy of the sources: building before packing and packing before
 /// building both give an app that trusts the key Pack signs with.
 /// </summary>
+[Collection(nameof(DevKeyBuildTests))] // starts no engine: runs beside the classes that do
 public sealed class DevKeyBuildTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("talmerix-keys-").FullName;

@@ -1,5 +1,6 @@
 namespace EndToEnd.Tests;
 
+[Collection(nameof(HeadlessRunTests))] // starts no engine: runs beside the classes that do
 public class HeadlessRunTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("talmerix-e2e-").FullName;

@@ -1,6 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>The real executable, headless, through its start-up screens against the development host.</summary>
+[Collection(nameof(LaunchRunTests))] // starts no engine: runs beside the classes that do
 public class LaunchRunTests
 {
     // The pause keeps the launch telemetry well ahead of the requests that the confirm brings on.

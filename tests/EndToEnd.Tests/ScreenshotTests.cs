@@ -5,6 +5,7 @@ using Pack;
 namespace EndToEnd.Tests;
 
 /// <summary>The start-up screens in a real window under Xvfb, kept as pictures in artifacts/screenshots.</summary>
+[Collection(nameof(ScreenshotTests))] // starts no engine: runs beside the classes that do
 public class ScreenshotTests
 {
     private static readonly (byte, byte, byte) Sky = (0xBF, 0xE4, 0xFF);

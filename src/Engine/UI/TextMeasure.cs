@@ -4,7 +4,7 @@ using Engine.Threading;
 
 namespace Engine.UI;
 
-/// <summary>Glyph metrics the text layout needs; the backend installs one that matches the fonts it draws with.</summary>
+/// <summary>Glyph metrics the text layout needs; the backend provides one that matches the fonts it draws with.</summary>
 public interface ITextMeasurer
 {
     /// <summary>Horizontal advance of one character at a font size, in pixels.</summary>
