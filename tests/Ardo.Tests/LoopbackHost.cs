@@ -7,11 +7,7 @@ namespace Ardo.Tests;
 /// <summary>The development host on free loopback ports, serving a folder; started and stopped without awaits.</summary>
 public sealed class LoopbackHost : IDisposable
 {
-    public LoopbackHost(string folder)
-    {
-        // On the pool, away from the engine's main-loop context that a test thread may carry.
-        Server = Task.Run(() => DevHostServer.StartAsync(new DevHostOptions { ResourceRoot = folder })).GetAwaiter().GetResult();
-    }
+    public LoopbackHost(string folder) => Server = DevHostServer.Start(new DevHostOptions { ResourceRoot = folder });
 
     public DevHostServer Server { get; }
 
@@ -23,7 +19,7 @@ public sealed class LoopbackHost : IDisposable
     /// <summary>Requests for a path below the main root.</summary>
     public int Requests(string fileName) => Server.Journal.ForPath(TestPackages.RootPath + "/" + fileName).Count;
 
-    public void Dispose() => Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose() => Server.Dispose();
 }
 
 /// <summary>Waiting on package operations from a test.</summary>

@@ -10,7 +10,7 @@ namespace Ardo.Tests;
 
 /// <summary>
 /// A temporary folder laid out like the resource host, a signing key the engine trusts, and helpers that build
-/// packages into it.
+/// packages into it; <see cref="LoopbackHost"/> serves the folder.
 /// </summary>
 public sealed class TestPackages : IDisposable
 {
@@ -18,17 +18,13 @@ public sealed class TestPackages : IDisposable
     public const string SceneLocation = "Assets/Game/Scenes/Launch";
     public const string RootPath = "/Quorrin/Android/development";
 
-    public TestPackages()
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "ardo-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    }
+    private readonly TempFolder _folder = new("ardo-test-");
+    private readonly SigningKey _signer = new();
 
     /// <summary>The served folder (the resource host's root).</summary>
-    public string Folder { get; }
+    public string Folder => _folder.FullPath;
 
-    public ECDsa Key { get; }
+    public ECDsa Key => _signer.Key;
 
     /// <summary>The folder of the main package on the host.</summary>
     public string MainRoot => Path.Combine(Folder, RootPath.TrimStart('/'));
@@ -62,16 +58,11 @@ public sealed class TestPackages : IDisposable
     }
 
     /// <summary>The engine settings that make it trust <see cref="Key"/>.</summary>
-    public Dictionary<string, string> Settings() => new() { [TrustedKey.SettingName] = Key.ExportSubjectPublicKeyInfoPem() };
+    public Dictionary<string, string> Settings() => _signer.TrustSettings();
 
     public TestEngine Engine(string? dataDir = null) => new(settings: Settings(), dataDir: dataDir);
 
-    public static byte[] RandomBytes(int count, int seed)
-    {
-        var bytes = new byte[count];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
+    public static byte[] RandomBytes(int count, int seed) => TestBytes.Random(count, seed);
 
     /// <summary>Host mode on a remote root, with quick retries and a short stall limit.</summary>
     public static HostModeSetup HostSetup(string root, double stallSeconds = 5, bool builtin = false)
@@ -88,14 +79,8 @@ public sealed class TestPackages : IDisposable
     public void Dispose()
     {
         PackageManager.Shutdown();
-        Key.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _signer.Dispose();
+        _folder.Dispose();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Ardo;
@@ -19,8 +18,9 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 /// <summary>
-/// The built-in launcher scene in a headless engine on a manual clock, against a development host on free ports
-/// whose resource folder holds a signed main package; the update state and the endpoints are put back afterwards.
+/// The built-in launcher scene in a <see cref="HostedEngine"/> whose host serves the folder's "resources" and answers
+/// configuration from its "config.json", with a signed main package; the update state and the endpoints are put
+/// back afterwards.
 /// </summary>
 internal sealed class LauncherFixture : IDisposable
 {
@@ -28,32 +28,29 @@ internal sealed class LauncherFixture : IDisposable
     public const string ProbeType = "HotUpdate.ContentProbe";
     public static readonly DateTime StartLocal = new(2025, 3, 8, 9, 5, 30, DateTimeKind.Local);
 
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly HostedEngine _hosted;
 
     public LauncherFixture(NetworkReachability network = NetworkReachability.ViaLocalAreaNetwork, Action<DevHostOptions>? configure = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "launcher-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Resources);
-        var options = new DevHostOptions { ResourceRoot = Resources, ConfigFile = ConfigFile };
+        var folder = new TempFolder("launcher-test-");
+        Directory.CreateDirectory(folder.Combine("resources"));
+        var options = new DevHostOptions { ResourceRoot = folder.Combine("resources"), ConfigFile = folder.Combine("config.json") };
         configure?.Invoke(options);
-        Server = DevHostServer.Start(options);
-        var settings = new Dictionary<string, string>(Server.HostSettings) { [TrustedKey.SettingName] = _key.ExportSubjectPublicKeyInfoPem() };
-        PackageManager.Shutdown();
         Device = new DeviceProfile { Network = network };
-        Engine = new TestEngine(Device, settings);
+        _hosted = new HostedEngine(folder, options, Device);
         PackageUpdateFixture.ResetState();
         LocalClock.Source = () => StartLocal.AddSeconds(Engine.Clock.Now);
         Log.MessageReceived += Stamp;
         Engine.Host.Scenes.SceneLoaded += s => SceneLoads.Add((s.Name, Engine.Clock.Now));
     }
 
-    public string Folder { get; }
+    public string Folder => _hosted.Folder.FullPath;
     public string Resources => Path.Combine(Folder, "resources");
     public string ConfigFile => Path.Combine(Folder, "config.json");
     public string MainFolder => Path.Combine(Resources, "Quorrin", "Android", "development");
-    public DevHostServer Server { get; }
+    public DevHostServer Server => _hosted.Server;
     public DeviceProfile Device { get; }
-    public TestEngine Engine { get; }
+    public TestEngine Engine => _hosted.Engine;
 
     /// <summary>Log entries with the manual clock's reading when they were written.</summary>
     public List<(double Time, LogKind Kind, string Message)> Stamped { get; } = new();
@@ -91,7 +88,7 @@ internal sealed class LauncherFixture : IDisposable
         [
             new BundleInput("hotupdate", ".bundle", dlls),
             new BundleInput("scenes", ".bundle", scenes),
-        ], MainFolder, _key);
+        ], MainFolder, _hosted.Signer.Key);
     }
 
     /// <summary>An assembly "HotUpdate" holding one component type, made once per test run.</summary>
@@ -191,16 +188,6 @@ internal sealed class LauncherFixture : IDisposable
         Log.MessageReceived -= Stamp;
         LocalClock.Reset();
         PackageUpdateFixture.ResetState();
-        PackageManager.Shutdown();
-        Engine.Dispose();
-        Server.Dispose();
-        _key.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _hosted.Dispose();
     }
 }

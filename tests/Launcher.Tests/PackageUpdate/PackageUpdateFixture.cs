@@ -17,41 +17,36 @@ using Pum = Game.Scripts.Main.PackageUpdateManager;
 namespace Launcher.Tests.PackageUpdate;
 
 /// <summary>
-/// A resource host on loopback serving a temporary folder in the host layout, packages signed with a key the engine
-/// trusts, a headless engine on a manual clock with a "Canvas" object, and the update state put back to its
-/// initial values.
+/// A <see cref="HostedEngine"/> whose host serves its whole folder in the host layout, with a "Canvas" object, the
+/// update state put back to its initial values, and helpers that build signed packages into the host.
 /// </summary>
 public sealed class PackageUpdateFixture : IDisposable
 {
     public const string HotUpdateLocation = "Assets/Game/Resources_moved/HotUpdateDlls/HotUpdate";
 
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly HostedEngine _hosted;
 
     public PackageUpdateFixture(DeviceProfile? device = null, Dictionary<string, string>? settings = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "pkg-host-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Server = DevHostServer.Start(new DevHostOptions { ResourceRoot = Folder });
-        var all = new Dictionary<string, string>(Server.HostSettings) { [TrustedKey.SettingName] = _key.ExportSubjectPublicKeyInfoPem() };
-        foreach (var (k, v) in settings ?? new())
-            all[k] = v;
-        PackageManager.Shutdown();
-        Engine = new TestEngine(device, all);
+        var folder = new TempFolder("pkg-host-");
+        _hosted = new HostedEngine(folder, new DevHostOptions { ResourceRoot = folder.FullPath }, device, settings);
         ResetState();
         AppData.ResUrl = Server.ResourceBase;
         CanvasObject = new SceneObject("Canvas");
         CanvasObject.AddComponent<Canvas>();
     }
 
-    public string Folder { get; }
+    public string Folder => _hosted.Folder.FullPath;
 
-    public DevHostServer Server { get; }
+    public DevHostServer Server => _hosted.Server;
 
-    public TestEngine Engine { get; }
+    public TestEngine Engine => _hosted.Engine;
 
     public SceneObject CanvasObject { get; }
 
     public IEnumerable<string> Messages => Engine.Messages;
+
+    private ECDsa Key => _hosted.Signer.Key;
 
     /// <summary>The host folder of the main package on Android.</summary>
     public string MainFolder => Path.Combine(Folder, "Quorrin", "Android", "development");
@@ -93,18 +88,18 @@ public sealed class PackageUpdateFixture : IDisposable
         [
             new BundleInput("hotupdate", ".bundle", [AssetInput.FromBytes(HotUpdateLocation, AssetKind.Bytes, Bytes(codeBytes, seed))]),
             new BundleInput("filler", ".bundle", [AssetInput.FromBytes("Assets/Game/Filler", AssetKind.Bytes, Bytes(fillerBytes, seed + 1))]),
-        ], dir ?? MainFolder, _key);
+        ], dir ?? MainFolder, Key);
 
     /// <summary>A video package of one clip, its files named with their extension as video packages are read.</summary>
     public PackageManifest BuildVideo(string name, int bytes = 30_000, int seed = 7) =>
         PackageBuilder.Build(name,
             [new BundleInput("clip", ".mp4", [AssetInput.FromBytes("Assets/Video/" + name, AssetKind.Bytes, Bytes(bytes, seed))])],
-            VideoFolder(name), _key, appendExtension: true);
+            VideoFolder(name), Key, appendExtension: true);
 
     public PackageManifest BuildCommon(string name, int bytes = 10_000, int seed = 9) =>
         PackageBuilder.Build(name,
             [new BundleInput("common", ".bundle", [AssetInput.FromBytes("Assets/Common/" + name, AssetKind.Bytes, Bytes(bytes, seed))])],
-            CommonFolder(name), _key);
+            CommonFolder(name), Key);
 
     /// <summary>Builds a package of the repository's content folder into its place on the host.</summary>
     public PackageManifest BuildFromContent(string name)
@@ -114,7 +109,7 @@ public sealed class PackageUpdateFixture : IDisposable
             dir = dir.Parent;
         var content = ContentPackage.Read(Path.Combine(dir!.FullName, "content", "packages", name));
         string folder = content.Kind == ContentKind.Video ? VideoFolder(name) : CommonFolder(name);
-        return PackageBuilder.Build(name, content.ToInputs(), folder, _key, appendExtension: content.Kind == ContentKind.Video);
+        return PackageBuilder.Build(name, content.ToInputs(), folder, Key, appendExtension: content.Kind == ContentKind.Video);
     }
 
     /// <summary>Runs the update of a package kind to its end.</summary>
@@ -176,12 +171,7 @@ public sealed class PackageUpdateFixture : IDisposable
     /// <summary>Requests the host received for a path.</summary>
     public int Requests(string path) => Server.Journal.ForPath(path).Count;
 
-    public static byte[] Bytes(int count, int seed)
-    {
-        var bytes = new byte[count];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
+    public static byte[] Bytes(int count, int seed) => TestBytes.Random(count, seed);
 
     /// <summary>Files of the package's download cache.</summary>
     public string[] CachedFiles(string packageName)
@@ -195,16 +185,6 @@ public sealed class PackageUpdateFixture : IDisposable
     public void Dispose()
     {
         ResetState();
-        PackageManager.Shutdown();
-        Engine.Dispose();
-        Server.Dispose();
-        _key.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _hosted.Dispose();
     }
 }
