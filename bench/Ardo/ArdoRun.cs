@@ -90,7 +90,7 @@ internal static class ArdoRun
         var package = PackageManager.Create(root[(root.LastIndexOf('/') + 1)..]);
         Check(Wait(host, package.Setup(new HostModeSetup { Cache = FileSource.Cache(new Root(root)) }), frame));
         if (durability is { } d)
-            package.Sources!.Cache!.Durability = d;
+            ((RemoteSources)package.Sources!).Cache.Durability = d;
         var version = Wait(host, package.RequestVersion(true, 60), frame);
         Check(version);
         Check(Wait(host, package.UpdateManifest(version.Version, 60), frame));

@@ -166,12 +166,15 @@ public sealed partial class AssetPackage
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        bool cached = sources.Cache != null && path == sources.Cache.PathOf(sources.StoredName(bundle));
-        if (cached)
-            sources.Cache!.Discard(sources.StoredName(bundle));
-        throw new InvalidOperationException(cached
-            ? $"The cached bundle {bundle.File} of {entry.Location} no longer matches its SHA-256 and was deleted; download package {Name} again."
-            : $"The bundle {path} of {entry.Location} does not match its SHA-256.");
+        string stored = sources.StoredName(bundle);
+        if (sources is RemoteSources remote && path == remote.Cache.PathOf(stored))
+        {
+            remote.Cache.Discard(stored);
+            throw new InvalidOperationException(
+                $"The cached bundle {bundle.File} of {entry.Location} no longer matches its SHA-256 and was deleted; download package {Name} again.");
+        }
+
+        throw new InvalidOperationException($"The bundle {path} of {entry.Location} does not match its SHA-256.");
     }
 
     private static bool IsUsable(object asset) => asset is not EngineObject eo || eo.IsAlive;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Ardo.Download;
 using Ardo.Format;
@@ -26,28 +28,48 @@ public sealed partial class AssetPackage
         if (!FileNames.IsPlain(version))
             return ArdoOperation.FailedWith($"'{version}' is not a plain version.");
         if (Manifest is { } inForce && inForce.Version == version)
-            return sources.IsRemote ? CheckThenUse(sources, inForce, null) : ArdoOperation.Succeeded();
+            return sources is RemoteSources remote ? CheckThenUse(remote, inForce, null) : ArdoOperation.Succeeded();
+        switch (sources)
+        {
+            case LocalSources local:
+                return UseLocalManifest(local, version);
+            case RemoteSources remote:
+                return UseRemoteManifest(remote, version, timeoutSeconds);
+            default:
+                throw new UnreachableException();
+        }
+    }
 
+    private ArdoOperation UseLocalManifest(LocalSources sources, string version)
+    {
+        try
+        {
+            Manifest = sources.Local.ReadManifest(version, TrustedKey.Load);
+            return ArdoOperation.Succeeded();
+        }
+        catch (Exception e) when (IsUnusable(e))
+        {
+            return CannotUse(version, e);
+        }
+    }
+
+    // From the cache when it holds the version, else the built-in copy, else from the host; then checked on a worker.
+    private ArdoOperation UseRemoteManifest(RemoteSources sources, string version, int timeoutSeconds)
+    {
         ECDsa key;
         try
         {
-            if (!sources.IsRemote)
-            {
-                Manifest = sources.Local!.ReadManifest(version, TrustedKey.Load);
-                return ArdoOperation.Succeeded();
-            }
-
             key = TrustedKey.Load();
         }
-        catch (Exception e) when (e is IOException or FormatException or ManifestRejectedException or ManifestKeyException or UnauthorizedAccessException)
+        catch (Exception e) when (IsUnusable(e))
         {
-            return ArdoOperation.FailedWith($"The manifest {version} of {Name} cannot be used: {e.Message}");
+            return CannotUse(version, e);
         }
 
-        if (sources.Cache!.ReadManifest(Name, version) is { } stored && TryAccept(stored, version, key, out var cached, out _))
+        if (sources.Cache.ReadManifest(Name, version) is { } stored && TryAccept(stored, version, key, out var cached, out _))
         {
             key.Dispose();
-            return CheckThenUse(sources, cached!, null);
+            return CheckThenUse(sources, cached, null);
         }
 
         if (sources.LocalManifest?.Version == version)
@@ -58,7 +80,7 @@ public sealed partial class AssetPackage
 
         var op = new ArdoOperation();
         string file = FileNames.ManifestFile(Name, version);
-        var urls = Distinct(sources.Remote!.MainUrl(file), sources.Remote.FallbackUrl(file));
+        var urls = Distinct(sources.Remote.MainUrl(file), sources.Remote.FallbackUrl(file));
         var timeout = Timeout(timeoutSeconds);
         BackgroundWork.Start(op, async () =>
         {
@@ -81,7 +103,7 @@ public sealed partial class AssetPackage
                 // A host that serves a bad manifest is not asked again at another address.
                 if (!TryAccept(bytes, version, trusted, out var manifest, out string? rejected))
                     return () => op.Finish(OperationStatus.Failed, $"The manifest of {Name} from {source} is rejected: {rejected}");
-                return Check(sources, manifest!, bytes, op);
+                return Check(sources, manifest, bytes, op);
             }
 
             return () => op.Finish(OperationStatus.Failed, error);
@@ -89,7 +111,7 @@ public sealed partial class AssetPackage
         return op;
     }
 
-    private ArdoOperation CheckThenUse(PackageSources sources, PackageManifest manifest, byte[]? signed)
+    private ArdoOperation CheckThenUse(RemoteSources sources, PackageManifest manifest, byte[]? signed)
     {
         var op = new ArdoOperation();
         BackgroundWork.Start(op, () => Check(sources, manifest, signed, op), CheckFailed(op));
@@ -100,9 +122,9 @@ public sealed partial class AssetPackage
 
     // On a worker: stores the signed manifest when it is new and checks the cached files; the step it returns makes
     // the manifest the one in force on the main thread.
-    private Action Check(PackageSources sources, PackageManifest manifest, byte[]? signed, ArdoOperation op)
+    private Action Check(RemoteSources sources, PackageManifest manifest, byte[]? signed, ArdoOperation op)
     {
-        var cache = sources.Cache!;
+        var cache = sources.Cache;
         try
         {
             if (signed != null)
@@ -145,10 +167,8 @@ public sealed partial class AssetPackage
         };
     }
 
-    private void Commit(PackageSources sources, PackageManifest manifest)
+    private void Commit(RemoteSources sources, PackageManifest manifest)
     {
-        if (sources.Cache == null)
-            return;
         try
         {
             if (sources.Cache.ReadManifest(Name, manifest.Version) != null)
@@ -163,9 +183,9 @@ public sealed partial class AssetPackage
         }
     }
 
-    private PackageManifest? ReadCommitted(PackageSources sources)
+    private PackageManifest? ReadCommitted(RemoteSources sources)
     {
-        string? version = sources.Cache!.CommittedVersion;
+        string? version = sources.Cache.CommittedVersion;
         if (version == null || sources.Cache.ReadManifest(Name, version) is not { } bytes)
             return null;
         try
@@ -185,7 +205,13 @@ public sealed partial class AssetPackage
         }
     }
 
-    private bool TryAccept(byte[] signed, string version, ECDsa key, out PackageManifest? manifest, out string? problem)
+    private static bool IsUnusable(Exception e) =>
+        e is IOException or FormatException or ManifestRejectedException or ManifestKeyException or UnauthorizedAccessException;
+
+    private ArdoOperation CannotUse(string version, Exception e) =>
+        ArdoOperation.FailedWith($"The manifest {version} of {Name} cannot be used: {e.Message}");
+
+    private bool TryAccept(byte[] signed, string version, ECDsa key, [NotNullWhen(true)] out PackageManifest? manifest, [NotNullWhen(false)] out string? problem)
     {
         manifest = null;
         problem = null;

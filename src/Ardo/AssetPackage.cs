@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Ardo.Download;
@@ -59,16 +60,19 @@ public sealed partial class AssetPackage
         }
 
         PackageManifest? local = null;
-        if (sources.Local != null)
+        if (sources.Local is { } folder)
         {
-            local = SetupResolver.TryReadLocal(sources.Local, out var problem);
-            if (local == null && sources.Mode is PackagePlayMode.BuiltinOnly or PackagePlayMode.EditorSimulation)
-                return ArdoOperation.FailedWith(problem!);
-            if (local == null && sources.Local.Exists)
-                PackageManager.Warn(problem!);
-            if (local != null && local.PackageName != Name)
+            if (!SetupResolver.TryReadLocal(folder, out local, out string? problem))
             {
-                PackageManager.Warn($"The package in {sources.Local.Root} is named {local.PackageName}, not {Name}; it is not used.");
+                // Without a cache the local folder is the whole package.
+                if (sources is LocalSources)
+                    return ArdoOperation.FailedWith(problem);
+                if (folder.Exists)
+                    PackageManager.Warn(problem);
+            }
+            else if (local.PackageName != Name)
+            {
+                PackageManager.Warn($"The package in {folder.Root} is named {local.PackageName}, not {Name}; it is not used.");
                 local = null;
             }
         }
@@ -78,8 +82,8 @@ public sealed partial class AssetPackage
         _sources = sources;
         _committed = null;
         // Partial downloads stay: the next download of their file goes on from where they end.
-        if (sources.Cache != null)
-            _committed = ReadCommitted(sources);
+        if (sources is RemoteSources remote)
+            _committed = ReadCommitted(remote);
 
         Manifest = _committed ?? local;
         return ArdoOperation.Succeeded();
@@ -93,33 +97,37 @@ public sealed partial class AssetPackage
     {
         MainThread.AssertMain("AssetPackage.RequestVersion");
         var op = new VersionOperation();
-        var sources = _sources;
-        if (sources == null)
+        switch (_sources)
         {
-            op.Finish(OperationStatus.Failed, NotSetUp());
-            return op;
+            case null:
+                op.Finish(OperationStatus.Failed, NotSetUp());
+                return op;
+            case LocalSources local:
+                try
+                {
+                    op.Version = local.Local.ReadVersion();
+                    op.Finish(OperationStatus.Succeed);
+                }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    op.Finish(OperationStatus.Failed, e.Message);
+                }
+
+                return op;
+            case RemoteSources remote:
+                return FetchVersion(remote, op, appendTimeStamp, timeoutSeconds);
+            default:
+                throw new UnreachableException();
         }
+    }
 
-        if (!sources.IsRemote)
-        {
-            try
-            {
-                op.Version = sources.Local!.ReadVersion();
-                op.Finish(OperationStatus.Succeed);
-            }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                op.Finish(OperationStatus.Failed, e.Message);
-            }
-
-            return op;
-        }
-
+    private VersionOperation FetchVersion(RemoteSources sources, VersionOperation op, bool appendTimeStamp, int timeoutSeconds)
+    {
         string file = FileNames.VersionFile(Name);
 #pragma warning disable RS0030 // a cache-busting query must differ from every earlier run's, so it is wall time
         string stamp = appendTimeStamp ? "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : string.Empty;
 #pragma warning restore RS0030
-        var urls = Distinct(WithQuery(sources.Remote!.MainUrl(file), stamp), WithQuery(sources.Remote.FallbackUrl(file), stamp));
+        var urls = Distinct(WithQuery(sources.Remote.MainUrl(file), stamp), WithQuery(sources.Remote.FallbackUrl(file), stamp));
         var timeout = Timeout(timeoutSeconds);
         BackgroundWork.Start(op, async () =>
         {
@@ -162,24 +170,23 @@ public sealed partial class AssetPackage
         var manifest = Manifest;
         if (sources == null || manifest == null)
             return null;
-        if (!sources.IsRemote)
+        if (sources is not RemoteSources remote)
             return new PackageDownloader(Name, [], null, filesAtOnce, retries, null);
 
         var missing = new List<DownloadFile>();
         foreach (var bundle in manifest.Bundles)
         {
-            if (sources.ReadablePath(bundle) == null)
-                missing.Add(new DownloadFile(bundle, sources.StoredName(bundle)));
+            if (remote.ReadablePath(bundle) == null)
+                missing.Add(new DownloadFile(bundle, remote.StoredName(bundle)));
         }
 
         if (missing.Count == 0)
-            Commit(sources, manifest);
-        PackageDownloader? downloader = null;
-        downloader = new PackageDownloader(Name, missing.ToArray(), sources.Target, filesAtOnce, retries, succeeded =>
+            Commit(remote, manifest);
+        var downloader = new PackageDownloader(Name, missing.ToArray(), remote.Target, filesAtOnce, retries, (ended, succeeded) =>
         {
-            _downloaders.Remove(downloader!);
-            if (succeeded && _sources == sources && Manifest == manifest)
-                Commit(sources, manifest);
+            _downloaders.Remove(ended);
+            if (succeeded && _sources == remote && Manifest == manifest)
+                Commit(remote, manifest);
         });
         if (missing.Count > 0)
             _downloaders.Add(downloader);
@@ -196,7 +203,7 @@ public sealed partial class AssetPackage
         var sources = _sources;
         if (sources == null)
             return ArdoOperation.FailedWith(NotSetUp());
-        if (sources.Cache == null)
+        if (sources is not RemoteSources remote)
             return ArdoOperation.Succeeded();
         if (_downloaders.Any(d => !d.IsDone))
             return ArdoOperation.FailedWith($"A download of {Name} is running; the cache is left as it is.");
@@ -211,12 +218,12 @@ public sealed partial class AssetPackage
                     continue;
                 keepManifests.Add(FileNames.ManifestFile(Name, m.Version));
                 foreach (var b in m.Bundles)
-                    keepFiles.Add(sources.StoredName(b));
+                    keepFiles.Add(remote.StoredName(b));
             }
         }
 
         var op = new ArdoOperation();
-        var cache = sources.Cache;
+        var cache = remote.Cache;
         BackgroundWork.Start(op, () =>
         {
             if (mode == CacheCleanMode.AllFiles)
@@ -237,7 +244,7 @@ public sealed partial class AssetPackage
         MainThread.AssertMain("AssetPackage.Destroy");
         CancelDownloads();
         UnloadEverything();
-        var scratch = _sources?.Scratch;
+        var scratch = (_sources as RemoteSources)?.Scratch;
         _sources = null;
         _committed = null;
         Manifest = null;

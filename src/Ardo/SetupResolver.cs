@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ardo.Download;
 using Ardo.Format;
 using Ardo.Storage;
@@ -14,34 +15,25 @@ internal static class SetupResolver
         {
             case EditorModeSetup editor:
                 Expect(editor.Source, FileSourceKind.Editor);
-                return new PackageSources
-                {
-                    Mode = setup.Mode,
-                    Local = new LocalPackageFolder(editor.Source.Root ?? throw new ArgumentException("The editor source needs a root folder."),
+                return new LocalSources(setup.Mode,
+                    new LocalPackageFolder(editor.Source.Root ?? throw new ArgumentException("The editor source needs a root folder."),
                         packageName, editor.Source.Flag(FileSourceOption.AppendFileExtension), requireSignature: false),
-                };
+                    appendExtension: false);
             case BuiltinModeSetup builtin:
                 Expect(builtin.Builtin, FileSourceKind.Builtin);
-                return new PackageSources
-                {
-                    Mode = setup.Mode,
-                    Local = BuiltinFolder(packageName, builtin.Builtin),
-                    AppendExtension = builtin.Builtin.Flag(FileSourceOption.AppendFileExtension),
-                };
+                return new LocalSources(setup.Mode, BuiltinFolder(packageName, builtin.Builtin),
+                    builtin.Builtin.Flag(FileSourceOption.AppendFileExtension));
             case HostModeSetup host:
                 var cache = host.Cache ?? throw new ArgumentException("Host mode needs a cache source.");
                 Expect(cache, FileSourceKind.Cache);
                 if (host.Builtin != null)
                     Expect(host.Builtin, FileSourceKind.Builtin);
-                return new PackageSources
-                {
-                    Mode = setup.Mode,
-                    Local = host.Builtin == null ? null : BuiltinFolder(packageName, host.Builtin),
-                    Cache = new PackageCache(cache.Root ?? Path.Combine(App.PersistentDataPath, "ardo", packageName)),
-                    Remote = cache.Remote,
-                    AppendExtension = cache.Flag(FileSourceOption.AppendFileExtension),
-                    Timing = DownloadTiming.Of(cache),
-                };
+                return new RemoteSources(setup.Mode,
+                    host.Builtin == null ? null : BuiltinFolder(packageName, host.Builtin),
+                    new PackageCache(cache.Root ?? Path.Combine(App.PersistentDataPath, "ardo", packageName)),
+                    RemoteOf(cache),
+                    cache.Flag(FileSourceOption.AppendFileExtension),
+                    DownloadTiming.Of(cache));
             case WebModeSetup web:
                 Expect(web.Server, FileSourceKind.WebServer);
                 Expect(web.Remote, FileSourceKind.WebRemote);
@@ -49,22 +41,21 @@ internal static class SetupResolver
                 string root = keep
                     ? Path.Combine(App.PersistentDataPath, "ardo-web", packageName)
                     : Path.Combine(Path.GetTempPath(), "ardo-web-" + Guid.NewGuid().ToString("N"), packageName);
-                bool append = web.Remote.Flag(FileSourceOption.AppendFileExtension);
-                return new PackageSources
-                {
-                    Mode = setup.Mode,
-                    Local = new LocalPackageFolder(Path.Combine(App.StreamingAssetsPath, "ardo", packageName), packageName,
+                return new RemoteSources(setup.Mode,
+                    new LocalPackageFolder(Path.Combine(App.StreamingAssetsPath, "ardo", packageName), packageName,
                         web.Server.Flag(FileSourceOption.AppendFileExtension), requireSignature: true),
-                    Cache = new PackageCache(root),
-                    Remote = web.Remote.Remote,
-                    AppendExtension = append,
-                    Timing = DownloadTiming.Of(web.Remote),
-                    Scratch = keep ? null : Path.GetDirectoryName(root),
-                };
+                    new PackageCache(root),
+                    RemoteOf(web.Remote),
+                    web.Remote.Flag(FileSourceOption.AppendFileExtension),
+                    DownloadTiming.Of(web.Remote),
+                    scratch: keep ? null : Path.GetDirectoryName(root));
             default:
                 throw new ArgumentException("Unknown mode set-up.");
         }
     }
+
+    private static IRemoteFileLocator RemoteOf(FileSource source) =>
+        source.Remote ?? throw new ArgumentException($"The {source.Kind} source needs remote addresses.");
 
     private static LocalPackageFolder BuiltinFolder(string packageName, FileSource source) =>
         new(source.Root ?? Path.Combine(App.StreamingAssetsPath, "ardo", packageName), packageName,
@@ -76,25 +67,27 @@ internal static class SetupResolver
             throw new ArgumentException($"A {kind} source is needed here, not a {source.Kind} source.");
     }
 
-    /// <summary>Reads the local folder's own version and manifest; null with a reason when it has none usable.</summary>
-    public static PackageManifest? TryReadLocal(LocalPackageFolder folder, out string? problem)
+    /// <summary>Reads the local folder's own version and manifest; false with a reason when it has none usable.</summary>
+    public static bool TryReadLocal(LocalPackageFolder folder, [NotNullWhen(true)] out PackageManifest? manifest, [NotNullWhen(false)] out string? problem)
     {
+        manifest = null;
         problem = null;
         if (!folder.Exists)
         {
             problem = $"No package in {folder.Root}.";
-            return null;
+            return false;
         }
 
         try
         {
             string version = folder.ReadVersion();
-            return folder.ReadManifest(version, TrustedKey.Load);
+            manifest = folder.ReadManifest(version, TrustedKey.Load);
+            return true;
         }
         catch (Exception e) when (e is IOException or FormatException or ManifestRejectedException or ManifestKeyException or UnauthorizedAccessException)
         {
             problem = $"The package in {folder.Root} cannot be used: {e.Message}";
-            return null;
+            return false;
         }
     }
 }

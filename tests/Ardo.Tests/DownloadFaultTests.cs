@@ -204,7 +204,7 @@ public class DownloadFaultTests
         using var e = packages.Engine();
         var package = Prepare(e, host, stallSeconds: 5);
         // Every write to /dev/full fails with "no space left on device".
-        package.Sources!.OpenTempOverride = (_, _) => File.OpenHandle("/dev/full", FileMode.Open, FileAccess.Write);
+        Assert.IsType<RemoteSources>(package.Sources).OpenTempOverride = (_, _) => File.OpenHandle("/dev/full", FileMode.Open, FileAccess.Write);
 
         var downloader = package.CreateDownloader(10, 3)!;
         var reports = new DownloadRecorder(downloader);

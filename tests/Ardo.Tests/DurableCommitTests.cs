@@ -22,7 +22,7 @@ public class DurableCommitTests
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
         e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = package.Sources!.Cache!;
+        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
         var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
         cache.Disk = disk;
         cache.Durability = durability;
@@ -59,7 +59,7 @@ public class DurableCommitTests
         File.Delete(Path.Combine(root, "committed.txt"));
 
         e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = package.Sources!.Cache!;
+        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
         var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
         cache.Disk = disk;
         cache.Durability = Enum.Parse<FileDurability>(mode);

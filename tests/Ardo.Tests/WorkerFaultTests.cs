@@ -23,7 +23,7 @@ public class WorkerFaultTests
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
         e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = package.Sources!.Cache!;
+        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
         cache.Disk = new NoFolderFlush();
         cache.Durability = Enum.Parse<FileDurability>(mode);
         var version = e.Succeeds(package.RequestVersion(true, 60));
@@ -55,7 +55,7 @@ public class WorkerFaultTests
         // Without journal lines the check hashes the cached files again and records them with a flush.
         File.Delete(Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "verified.log"));
         e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        package.Sources!.Cache!.Disk = new NoFolderFlush();
+        Assert.IsType<RemoteSources>(package.Sources).Cache.Disk = new NoFolderFlush();
         var version = e.Succeeds(package.RequestVersion(true, 60));
 
         var update = e.Wait(package.UpdateManifest(version.Version, 60), 15);

@@ -14,7 +14,7 @@ public sealed class PackageDownloader : ArdoOperation
 {
     private readonly DownloadFile[] _files;
     private readonly DownloadTarget? _target;
-    private readonly Action<bool>? _onEnded;
+    private readonly Action<PackageDownloader, bool>? _onEnded;
     private readonly CancellationTokenSource _cancel = new();
     private int _next = -1;
     private int _doneFiles;
@@ -26,7 +26,7 @@ public sealed class PackageDownloader : ArdoOperation
     private bool _begun;
     private bool _cancelled;
 
-    internal PackageDownloader(string packageName, DownloadFile[] files, DownloadTarget? target, int filesAtOnce, int retries, Action<bool>? onEnded)
+    internal PackageDownloader(string packageName, DownloadFile[] files, DownloadTarget? target, int filesAtOnce, int retries, Action<PackageDownloader, bool>? onEnded)
     {
         MarkNotStarted();
         PackageName = packageName;
@@ -83,18 +83,17 @@ public sealed class PackageDownloader : ArdoOperation
             return;
         _begun = true;
         MarkRunning();
-        if (_files.Length == 0 || _target == null)
+        if (_files.Length == 0 || _target is not { } target)
         {
             End(true);
             return;
         }
 
-        var target = _target;
         BackgroundWork.Start(this, async () =>
         {
             var workers = new Task[Math.Min(FilesAtOnce, _files.Length)];
             for (int i = 0; i < workers.Length; i++)
-                workers[i] = Task.Run(WorkAsync);
+                workers[i] = Task.Run(() => WorkAsync(target));
             var all = Task.WhenAll(workers);
             await all.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
 
@@ -125,7 +124,7 @@ public sealed class PackageDownloader : ArdoOperation
             Finish(OperationStatus.Failed, "Download cancelled.");
     }
 
-    private async Task WorkAsync()
+    private async Task WorkAsync(DownloadTarget target)
     {
         var token = _cancel.Token;
         while (!token.IsCancellationRequested)
@@ -133,13 +132,12 @@ public sealed class PackageDownloader : ArdoOperation
             int index = Interlocked.Increment(ref _next);
             if (index >= _files.Length)
                 return;
-            await FetchWithRetriesAsync(_files[index], token).ConfigureAwait(false);
+            await FetchWithRetriesAsync(target, _files[index], token).ConfigureAwait(false);
         }
     }
 
-    private async Task FetchWithRetriesAsync(DownloadFile file, CancellationToken token)
+    private async Task FetchWithRetriesAsync(DownloadTarget target, DownloadFile file, CancellationToken token)
     {
-        var target = _target!;
         MainThread.Post(() => Report(FileStarted, new FileStartReport(PackageName, file.StoredName, file.Bundle.Size)));
         var partial = new PartialDownload(target.Cache.ClaimTempPath(file.StoredName, file.Bundle.Sha256));
         string error = string.Empty;
@@ -226,7 +224,7 @@ public sealed class PackageDownloader : ArdoOperation
         ReportProgress();
         try
         {
-            _onEnded?.Invoke(succeeded);
+            _onEnded?.Invoke(this, succeeded);
         }
         catch (Exception e)
         {
