@@ -130,7 +130,7 @@ public class DownloadFaultTests
         }
 
         PackageManager.Shutdown();
-        string kept = Assert.Single(Directory.GetFiles(temp));
+        string kept = Assert.Single(Directory.GetFiles(temp, "*", SearchOption.AllDirectories));
         long prefix = new FileInfo(kept).Length;
         Assert.InRange(prefix, 1, built.Bundles[0].Size - 1);
         if (spoilPrefix)
@@ -174,7 +174,7 @@ public class DownloadFaultTests
         var reports = new DownloadRecorder(downloader);
         downloader.Begin();
         e.RunUntil(() => reports.Progress.Count > 0 && reports.Progress[^1].CurrentFileCount == 3);
-        e.RunUntil(() => Directory.GetFiles(Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "temp")).Length == 3);
+        e.RunUntil(() => Directory.GetFiles(Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "temp"), "*", SearchOption.AllDirectories).Length == 3);
         int seen = reports.Progress.Count;
         downloader.Cancel();
         e.Wait(downloader);
@@ -298,7 +298,7 @@ public class DownloadFaultTests
     internal static void AssertCacheHolds(PackageManifest manifest, string[] files)
     {
         string cache = TestPackages.CacheFolder(manifest.PackageName);
-        Assert.Empty(Directory.GetFiles(Path.Combine(cache, "temp")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(cache, "temp"), "*", SearchOption.AllDirectories));
         var present = Directory.GetFiles(Path.Combine(cache, "files")).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(files.Order(), present);
         foreach (var f in files)

@@ -40,7 +40,7 @@ internal static class FileFetcher
         DownloadTarget target, DownloadFile file, string url, PartialDownload partial, Action<long> received, CancellationToken cancel)
     {
         long size = file.Bundle.Size;
-        long have = partial.OnDisk && File.Exists(partial.Path) ? new FileInfo(partial.Path).Length : 0;
+        long have = partial.OnDisk && new FileInfo(partial.Path) is { Exists: true } kept ? kept.Length : 0;
         if (have > 0 && (size < ResumeMinimum || have >= size || have != partial.Counted))
         {
             partial.Discard(received);

@@ -23,14 +23,16 @@ internal sealed class PartialDownload(string path)
     /// </summary>
     public void Adopt(long size, Action<long> received)
     {
-        long have = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+        // One look at the path: a fresh download finds nothing there.
+        var info = new FileInfo(Path);
+        long have = info.Exists ? info.Length : 0;
         if (have > 0 && have < size && size >= FileFetcher.ResumeMinimum)
         {
             OnDisk = true;
             Counted = have;
             received(have);
         }
-        else if (have > 0 || File.Exists(Path))
+        else if (info.Exists)
         {
             AtomicFile.TryDelete(Path);
         }

@@ -39,6 +39,8 @@ internal sealed class PackageCache
         ManifestDir = Path.Combine(root, "manifests");
         Directory.CreateDirectory(FilesDir);
         Directory.CreateDirectory(TempDir);
+        foreach (char c in TempSpread)
+            Directory.CreateDirectory(Path.Combine(TempDir, c.ToString()));
         Directory.CreateDirectory(ManifestDir);
         LoadJournal();
     }
@@ -66,8 +68,17 @@ internal sealed class PackageCache
     public string PathOf(string storedName) => Path.Combine(FilesDir, storedName);
 
     /// <summary>A fresh temporary path for a download of the file, never kept for a later run.</summary>
-    public string NewTempPath(string storedName) =>
-        Path.Combine(TempDir, storedName + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+    public string NewTempPath(string storedName)
+    {
+        string random = Guid.NewGuid().ToString("N");
+        return Path.Combine(TempFolder(random), storedName + "." + random[..12] + ".part");
+    }
+
+    // Temporary files are spread over sixteen folders by the first hexadecimal digit of a hash: many small files
+    // created at once would otherwise all wait for the one folder's lock.
+    private const string TempSpread = "0123456789abcdef";
+
+    private string TempFolder(string hex) => TempSpread.Contains(hex[0]) ? Path.Combine(TempDir, hex[..1]) : TempDir;
 
     /// <summary>
     /// The temporary path of a download of the file with this SHA-256: the same in every run, so that a partial file
@@ -76,7 +87,7 @@ internal sealed class PackageCache
     /// </summary>
     public string ClaimTempPath(string storedName, string sha256)
     {
-        string kept = Path.Combine(TempDir, storedName + "." + sha256[..KeptHashLength] + PartExtension);
+        string kept = Path.Combine(TempFolder(sha256), storedName + "." + sha256[..KeptHashLength] + PartExtension);
         lock (Claimed)
         {
             if (Claimed.Add(kept))
@@ -227,7 +238,7 @@ internal sealed class PackageCache
     /// </summary>
     public void CleanTemp(IReadOnlySet<string>? keepFiles)
     {
-        foreach (var f in Directory.EnumerateFiles(TempDir))
+        foreach (var f in Directory.EnumerateFiles(TempDir, "*", SearchOption.AllDirectories))
         {
             if (keepFiles != null && KeptFileOf(Path.GetFileName(f)) is { } name && keepFiles.Contains(name))
                 continue;
