@@ -1,4 +1,5 @@
 using Engine.Desktop.Video;
+using Engine.Media;
 using Engine.UI;
 using TestSupport;
 

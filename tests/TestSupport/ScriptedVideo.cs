@@ -1,3 +1,4 @@
+using Engine.Media;
 using Engine.UI;
 
 namespace TestSupport;

@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Media;
 using Engine.Threading;
 using Engine.UI;
 using Raylib_cs;

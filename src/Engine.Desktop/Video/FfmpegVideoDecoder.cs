@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Media;
 using Engine.UI;
 
 namespace Engine.Desktop.Video;

@@ -1,3 +1,4 @@
+using Engine.Media;
 using Engine.Threading;
 using Engine.UI;
 

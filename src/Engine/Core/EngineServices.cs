@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Media;
 using Engine.UI;
 
 namespace Engine.Core;

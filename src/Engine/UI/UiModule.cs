@@ -1,21 +1,19 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Engine.Resources;
 using Engine.Serialization;
 
 namespace Engine.UI;
 
-/// <summary>Registers the UI's template values and resource loaders when the engine assembly loads.</summary>
+/// <summary>Registers the UI's template values when the engine assembly loads.</summary>
 internal static class UiModule
 {
-#pragma warning disable CA2255 // The UI's readers must be registered before any template or resource is read.
+#pragma warning disable CA2255 // The UI's readers must be registered before any template is read.
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Initialize()
     {
         TemplateValues.Register(typeof(Color), ReadColor);
         TemplateValues.Register(typeof(Color?), ReadColor);
-        BuiltinResources.RegisterLoader<AudioClip>([".wav", ".ogg", ".mp3"], (file, path) => AudioClip.FromFile(Path.GetFileName(path), file));
     }
 
     /// <summary>A colour as "#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] with bytes 0 to 255.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Media;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Resources;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Engine.Core;
 using Engine.Input;
+using Engine.Media;
 using Engine.UI;
 using TestSupport;
 

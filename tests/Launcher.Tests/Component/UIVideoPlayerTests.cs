@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Core;
+using Engine.Media;
 using Engine.Serialization;
 using Engine.UI;
 using Game.Scripts.Main.Component;
@@ -15,7 +16,7 @@ public sealed class UIVideoPlayerTests : IDisposable
           "name": "Video",
           "components": [
             { "type": "Engine.UI.RawImage", "fields": { "Enabled": false } },
-            { "type": "Engine.UI.VideoPlayer" },
+            { "type": "Engine.Media.VideoPlayer" },
             { "type": "Game.Scripts.Main.Component.UIVideoPlayer", "fields": { "rawImage": { "$ref": "Video" }, "videoPlayer": { "$ref": "Video" } } }
           ]
         }

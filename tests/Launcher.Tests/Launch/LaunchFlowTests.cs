@@ -1,6 +1,7 @@
 using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Media;
 using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;

@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Media;
 using Engine.Storage;
 using Engine.UI;
 using TestSupport;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Media;
 using Engine.Platform;
 using Engine.UI;
 

@@ -1,10 +1,16 @@
 using Engine.Core;
+using Engine.Resources;
 
-namespace Engine.UI;
+namespace Engine.Media;
 
 /// <summary>A sound: either a file the audio output decodes itself, or PCM samples in memory.</summary>
 public sealed class AudioClip : EngineObject
 {
+    static AudioClip()
+    {
+        BuiltinResources.RegisterLoader<AudioClip>([".wav", ".ogg", ".mp3"], (file, path) => FromFile(Path.GetFileName(path), file));
+    }
+
     private AudioClip(string name, string? filePath, float[]? samples, int channels, int frequency, double length)
     {
         Name = name;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.UI;
+namespace Engine.Media;
 
 /// <summary>Reads the format and length of a RIFF WAVE file without decoding it.</summary>
 internal static class WavHeader

@@ -1,10 +1,11 @@
 using System.Text;
 using Engine.Core;
+using Engine.Media;
 using Engine.Resources;
 using Engine.UI;
 using TestSupport;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.Media;
 
 public sealed class AudioTests : IDisposable
 {

@@ -1,4 +1,6 @@
-namespace Engine.UI;
+using Engine.UI;
+
+namespace Engine.Media;
 
 /// <summary>Where a decoder stands after it was opened.</summary>
 public enum VideoDecoderState

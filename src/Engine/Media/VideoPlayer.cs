@@ -1,8 +1,9 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Threading;
+using Engine.UI;
 
-namespace Engine.UI;
+namespace Engine.Media;
 
 /// <summary>
 /// Plays a video from a URL (a file path) into a <see cref="RenderTexture"/>, on real time. Without a decoder

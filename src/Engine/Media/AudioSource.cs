@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Engine.UI;
+namespace Engine.Media;
 
 /// <summary>Plays an <see cref="AudioClip"/> through the installed <see cref="IAudioOutput"/>.</summary>
 public sealed class AudioSource : Component

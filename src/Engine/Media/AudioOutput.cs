@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Threading;
 
-namespace Engine.UI;
+namespace Engine.Media;
 
 /// <summary>What plays sound: the backend's device, or silence. All calls come on the main thread.</summary>
 public interface IAudioOutput

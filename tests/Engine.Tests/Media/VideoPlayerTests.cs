@@ -1,8 +1,9 @@
 using Engine.Core;
+using Engine.Media;
 using Engine.UI;
 using TestSupport;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.Media;
 
 public sealed class VideoPlayerTests : IDisposable
 {
