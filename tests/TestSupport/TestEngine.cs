@@ -98,17 +98,23 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _capture;
-        Host.Dispose();
-        // The engine made this thread its main thread; give the test framework its context back.
-        SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (OwnsDataDir)
+        try
         {
-            try
+            Host.Dispose();
+        }
+        finally
+        {
+            // The engine made this thread its main thread; give the test framework its context back.
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            if (OwnsDataDir)
             {
-                Directory.Delete(DataDir, recursive: true);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    Directory.Delete(DataDir, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
     }

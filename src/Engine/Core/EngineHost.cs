@@ -392,8 +392,15 @@ public sealed class EngineHost : IDisposable
             Log.Exception(e);
         }
 
-        Backend.Dispose();
-        if (_current == this)
-            _current = null;
+        try
+        {
+            Backend.Dispose();
+        }
+        finally
+        {
+            // Stopped even when the backend failed to close: the next engine may start.
+            if (_current == this)
+                _current = null;
+        }
     }
 }

@@ -46,6 +46,19 @@ public class EngineHostTests
     }
 
     [Fact]
+    public void An_engine_whose_backend_fails_to_close_has_still_stopped_running()
+    {
+        var backend = new TestBackend { FailToClose = true };
+        var e = new TestEngine(backend: backend);
+        Assert.Throws<IOException>(e.Dispose);
+        Assert.Null(EngineHost.CurrentOrNull);
+
+        using var next = new TestEngine();
+        next.Frame();
+        Assert.Same(next.Host, EngineHost.Current);
+    }
+
+    [Fact]
     public void The_static_facades_reach_the_services_of_the_running_engine_only()
     {
         var backend = new TestBackend();
@@ -73,6 +86,8 @@ public class EngineHostTests
     {
         public bool FailToStart { get; init; }
 
+        public bool FailToClose { get; init; }
+
         public bool Disposed { get; private set; }
 
         public EngineServices Services { get; } = new()
@@ -98,7 +113,12 @@ public class EngineHostTests
 
         public bool SaveScreenshot(string path) => false;
 
-        public void Dispose() => Disposed = true;
+        public void Dispose()
+        {
+            Disposed = true;
+            if (FailToClose)
+                throw new IOException("device gone");
+        }
     }
 
     private sealed class OneWidthMeasurer : ITextMeasurer
