@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -9,15 +10,15 @@ public sealed class TestClip : IDisposable
     public const int Width = 64;
     public const int Height = 48;
 
+    private readonly TempFolder _folder = new("talmerix-clip-");
+
     public TestClip()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "talmerix-clip-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         FilePath = Path.Combine(Folder, "testsrc.mp4");
         Make(FilePath, $"testsrc=size={Width}x{Height}:rate=10", 1);
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.FullPath;
 
     public string FilePath { get; }
 
@@ -34,14 +35,5 @@ public sealed class TestClip : IDisposable
             throw new InvalidOperationException($"ffmpeg could not make {path}: {errors}");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,30 +1,33 @@
 using DevHost;
+using TestSupport;
 
 namespace DevHost.Tests;
 
 /// <summary>A development host on free ports over a temporary resource folder, and a client for it.</summary>
 public sealed class HostFixture : IAsyncDisposable
 {
-    private HostFixture(string folder, DevHostServer server)
+    private readonly TempFolder _folder;
+
+    private HostFixture(TempFolder folder, DevHostServer server)
     {
-        Folder = folder;
+        _folder = folder;
         Server = server;
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.FullPath;
     public string Resources => Path.Combine(Folder, "resources");
     public DevHostServer Server { get; }
     public HttpClient Client { get; } = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
     public static async Task<HostFixture> Start(Action<DevHostOptions>? configure = null)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "devhost-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(folder, "resources", "Quorrin", "Android", "1.0"));
+        var folder = new TempFolder("devhost-test-");
+        Directory.CreateDirectory(folder.Combine("resources", "Quorrin", "Android", "1.0"));
         var options = new DevHostOptions
         {
-            ResourceRoot = Path.Combine(folder, "resources"),
-            UploadFolder = Path.Combine(folder, "uploads"),
-            JournalFile = Path.Combine(folder, "journal.jsonl"),
+            ResourceRoot = folder.Combine("resources"),
+            UploadFolder = folder.Combine("uploads"),
+            JournalFile = folder.Combine("journal.jsonl"),
         };
         configure?.Invoke(options);
         return new HostFixture(folder, await DevHostServer.StartAsync(options));
@@ -33,8 +36,7 @@ public sealed class HostFixture : IAsyncDisposable
     /// <summary>Writes a resource file (path below the resource folder, "/" separated) and returns its bytes.</summary>
     public byte[] AddFile(string path, int length)
     {
-        var bytes = new byte[length];
-        new Random(length).NextBytes(bytes);
+        var bytes = TestBytes.Random(length, length);
         string full = Path.Combine(Resources, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
@@ -45,12 +47,6 @@ public sealed class HostFixture : IAsyncDisposable
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

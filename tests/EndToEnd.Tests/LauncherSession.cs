@@ -10,12 +10,12 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class LauncherSession : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("talmerix-e2e-").FullName;
+    private readonly TempFolder _folder = new("talmerix-e2e-");
     private int _scripts;
 
     public LauncherSession(Action<DevHostOptions>? configure = null)
     {
-        var options = new DevHostOptions { ResourceRoot = PackedContent.Folder, UploadFolder = Path.Combine(_root, "uploads") };
+        var options = new DevHostOptions { ResourceRoot = PackedContent.Folder, UploadFolder = Path.Combine(Root, "uploads") };
         configure?.Invoke(options);
         Server = DevHostServer.Start(options);
         Settings = new Dictionary<string, string>(Server.HostSettings);
@@ -23,10 +23,12 @@ public sealed class LauncherSession : IDisposable
 
     public DevHostServer Server { get; }
 
+    private string Root => _folder.FullPath;
+
     /// <summary>The host settings handed to the executable; a test may replace one before a run.</summary>
     public Dictionary<string, string> Settings { get; }
 
-    public string DataDir => Path.Combine(_root, "data");
+    public string DataDir => Path.Combine(Root, "data");
 
     /// <summary>Hands the executable the packages' key as a PEM file (ArdoTrustedKeyFile) instead of as text.</summary>
     public bool TrustKeyFromFile { get; set; }
@@ -35,7 +37,7 @@ public sealed class LauncherSession : IDisposable
     public PlayerProcess Run(IEnumerable<string> script, IEnumerable<string>? options = null, IDictionary<string, string>? environment = null,
         bool headless = true, int timeoutSeconds = 120)
     {
-        string file = Path.Combine(_root, $"script{++_scripts}.txt");
+        string file = Path.Combine(Root, $"script{++_scripts}.txt");
         File.WriteAllLines(file, script);
         var args = new List<string> { "--data-dir", DataDir, "--script", file, "--network", "local" };
         if (headless)
@@ -44,7 +46,7 @@ public sealed class LauncherSession : IDisposable
             args.AddRange(["--set", $"{name}={value}"]);
         if (TrustKeyFromFile)
         {
-            string key = Path.Combine(_root, "trusted.pem");
+            string key = Path.Combine(Root, "trusted.pem");
             File.WriteAllText(key, PackedContent.PublicKey);
             args.AddRange(["--set", "ArdoTrustedKeyFile=" + key]);
         }
@@ -103,12 +105,6 @@ public sealed class LauncherSession : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using Ardo;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Game.Scripts.Main;
+using TestSupport;
 using Pum = Game.Scripts.Main.PackageUpdateManager;
 
 namespace Launcher.Tests.PackageUpdate;
@@ -176,29 +177,23 @@ public class InitTests
     [Fact]
     public void In_the_editor_the_package_is_built_from_the_content_folder_and_registered()
     {
-        string content = Path.Combine(Path.GetTempPath(), "pkg-content-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("pkg-content-");
+        string content = folder.FullPath;
         string package = Path.Combine(content, "packages", "DefaultPackage");
         Directory.CreateDirectory(package);
         File.WriteAllBytes(Path.Combine(package, "code.bin"), PackageUpdateFixture.Bytes(100, 3));
         File.WriteAllText(Path.Combine(package, "package.json"),
             """{"kind":"main","bundles":[{"name":"code","assets":[{"location":"Assets/Code","file":"code.bin"}]}]}""");
-        try
-        {
-            using var f = new PackageUpdateFixture(new DeviceProfile { Platform = RuntimePlatform.WindowsEditor },
-                new() { ["ArdoContentRoot"] = content });
-            Pum.mPlayMode = PackagePlayMode.Web;
-            var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
-            Assert.Null(routine.Error);
-            Assert.Equal(PackagePlayMode.EditorSimulation, Pum.mPlayMode);
-            Assert.NotNull(Pum.MainPackage);
-            Assert.Equal(PackagePlayMode.EditorSimulation, Pum.MainPackage!.Mode);
-            Assert.Contains("清理缓存完成", f.Messages);
-            Assert.Equal(0, f.Server.Journal.Count);
-        }
-        finally
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        using var f = new PackageUpdateFixture(new DeviceProfile { Platform = RuntimePlatform.WindowsEditor },
+            new() { ["ArdoContentRoot"] = content });
+        Pum.mPlayMode = PackagePlayMode.Web;
+        var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
+        Assert.Null(routine.Error);
+        Assert.Equal(PackagePlayMode.EditorSimulation, Pum.mPlayMode);
+        Assert.NotNull(Pum.MainPackage);
+        Assert.Equal(PackagePlayMode.EditorSimulation, Pum.MainPackage!.Mode);
+        Assert.Contains("清理缓存完成", f.Messages);
+        Assert.Equal(0, f.Server.Journal.Count);
     }
 
     [Fact]

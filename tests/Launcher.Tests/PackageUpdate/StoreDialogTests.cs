@@ -18,26 +18,26 @@ public sealed class StoreDialogTests : IDisposable
     private const string StoreA = "https://store.example.test/xiaomi";
     private const string StoreB = "https://store.example.test/default";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "store-host-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("store-host-");
     private readonly DevHostServer _host;
     private TestEngine? _e;
 
     public StoreDialogTests()
     {
-        Directory.CreateDirectory(Path.Combine(_folder, "Quorrin"));
-        _host = DevHostServer.Start(new DevHostOptions { ResourceRoot = _folder });
+        Directory.CreateDirectory(_folder.Combine("Quorrin"));
+        _host = DevHostServer.Start(new DevHostOptions { ResourceRoot = _folder.FullPath });
     }
 
     public void Dispose()
     {
         _e?.Dispose();
         _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     private TestEngine Engine => _e!;
 
-    private void Map(string text) => File.WriteAllText(Path.Combine(_folder, "Quorrin", "BrandStore.txt"), text);
+    private void Map(string text) => File.WriteAllText(_folder.Combine("Quorrin", "BrandStore.txt"), text);
 
     /// <summary>Opens the dialog on a device of that maker and waits until the load of the store map has ended.</summary>
     private UIPackageVersionTips Open(string manufacturer = "xiaomi")
