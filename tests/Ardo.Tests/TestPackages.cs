@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Ardo;
 using Ardo.Building;
 using Ardo.Format;
 using Engine.Platform;

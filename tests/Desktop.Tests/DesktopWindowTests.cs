@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -16,7 +17,10 @@ public sealed class DesktopWindowTests : IDisposable
     private const int LineHeight = 90;
     private static readonly (byte, byte, byte) Background = (0x10, 0x20, 0x30);
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "talmerix-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("talmerix-window-");
+    private readonly string _root;
+
+    public DesktopWindowTests() => _root = _folder.FullPath;
 
     [XvfbFact]
     public void The_window_draws_Chinese_and_Latin_in_one_label_and_the_video_turns_from_blank_to_frames()
@@ -336,14 +340,5 @@ public sealed class DesktopWindowTests : IDisposable
         return either == 0 ? 0 : one / (double)either;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

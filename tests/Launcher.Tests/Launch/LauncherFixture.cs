@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Ardo;
 using Ardo.Building;
 using Ardo.Format;
 using DevHost;

@@ -8,7 +8,6 @@ using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;
 using TestSupport;
