@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Engine.Resources;
 using Engine.Serialization;
 using Engine.UI;

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Ardo.Download;
 using Ardo.Format;
 using Ardo.Storage;
-using Engine.Platform;
+using Engine.Core;
 
 namespace Ardo;
 

@@ -6,7 +6,6 @@ using Engine.Desktop.Input;
 using Engine.Desktop.Text;
 using Engine.Desktop.Video;
 using Engine.Diagnostics;
-using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;

@@ -193,7 +193,7 @@ public class HostUpdateTests
         using var packages = new TestPackages();
         using var host = new LoopbackHost(packages.Folder);
         using var e = packages.Engine();
-        string builtin = Path.Combine(Engine.Platform.App.StreamingAssetsPath, "ardo", "DefaultPackage");
+        string builtin = Path.Combine(Engine.Core.App.StreamingAssetsPath, "ardo", "DefaultPackage");
         byte[] code = TestPackages.RandomBytes(4000, 5);
         packages.BuildMain(dir: builtin, code: code);
         var hosted = packages.BuildMain(code: TestPackages.RandomBytes(4000, 6));
@@ -214,7 +214,7 @@ public class HostUpdateTests
     {
         using var packages = new TestPackages();
         using var e = packages.Engine();
-        string builtin = Path.Combine(Engine.Platform.App.StreamingAssetsPath, "ardo", "DefaultPackage");
+        string builtin = Path.Combine(Engine.Core.App.StreamingAssetsPath, "ardo", "DefaultPackage");
         var built = packages.BuildMain(dir: builtin);
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");

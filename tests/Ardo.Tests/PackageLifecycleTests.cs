@@ -42,7 +42,7 @@ public class PackageLifecycleTests
     {
         using var packages = new TestPackages();
         using var e = packages.Engine();
-        string builtin = Path.Combine(Engine.Platform.App.StreamingAssetsPath, "ardo", "DefaultPackage");
+        string builtin = Path.Combine(Engine.Core.App.StreamingAssetsPath, "ardo", "DefaultPackage");
         packages.BuildMain(dir: builtin);
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
@@ -79,7 +79,7 @@ public class PackageLifecycleTests
     {
         using var packages = new TestPackages();
         using var e = packages.Engine();
-        packages.BuildMain(dir: Path.Combine(Engine.Platform.App.StreamingAssetsPath, "ardo", "DefaultPackage"));
+        packages.BuildMain(dir: Path.Combine(Engine.Core.App.StreamingAssetsPath, "ardo", "DefaultPackage"));
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
         e.Succeeds(package.Setup(new BuiltinModeSetup(FileSource.Builtin())));

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ardo.Building;
 using Ardo.Format;
-using Engine.Platform;
+using Engine.Core;
 using TestSupport;
 
 namespace Ardo.Tests;

@@ -1,5 +1,5 @@
 using Ardo.Format;
-using Engine.Platform;
+using Engine.Core;
 
 namespace Ardo.Building;
 

@@ -10,7 +10,7 @@ namespace Engine.Core;
 /// size, text metrics, sound, video decoding and the clipboard. Its backend makes it when the engine starts and the
 /// host owns it (<see cref="EngineHost.Services"/>); the static facades <see cref="InputState"/>,
 /// <see cref="EventSystem"/>, <see cref="UiScreen"/>, <see cref="TextMeasure"/>, <see cref="AudioOutput"/>,
-/// <see cref="VideoPlayer.DecoderFactory"/> and <see cref="Clipboard"/> forward to the current host's. A new one
+/// <see cref="VideoPlayer.DecoderFactory"/> and <see cref="Core.Clipboard"/> forward to the current host's. A new one
 /// holds the headless services: fixed text metrics, silence, no video decoder, an in-memory clipboard and the
 /// reference screen size. Main thread, except <see cref="Input"/> which is fed from any thread.
 /// </summary>

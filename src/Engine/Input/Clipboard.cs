@@ -1,7 +1,3 @@
-using Engine.Core;
-using Engine.Threading;
-
-
 namespace Engine.Input;
 
 /// <summary>Where copied text goes: the system's clipboard, or memory.</summary>
@@ -20,25 +16,5 @@ public sealed class MemoryClipboard : IClipboard
     {
         get => _text;
         set => _text = value ?? string.Empty;
-    }
-}
-
-/// <summary>The current engine's clipboard (<see cref="EngineServices.Clipboard"/>).</summary>
-public static class Clipboard
-{
-    /// <summary>The clipboard's text (main thread); empty when it holds none.</summary>
-    public static string Text
-    {
-        get
-        {
-            MainThread.AssertMain("Clipboard.Text");
-            return EngineHost.Current.Services.Clipboard.Text ?? string.Empty;
-        }
-
-        set
-        {
-            MainThread.AssertMain("Clipboard.Text");
-            EngineHost.Current.Services.Clipboard.Text = value ?? string.Empty;
-        }
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Input;
 
 /// <summary>
 /// One engine's input: fed by the backend or by automation from any thread, queued, and handed out frame by frame
-/// on the main thread (<see cref="BeginFrame"/>). Reached through <see cref="InputState"/>.
+/// on the main thread (<see cref="BeginFrame"/>). Reached through <see cref="Engine.Core.InputState"/>.
 /// </summary>
 public sealed class InputQueue
 {

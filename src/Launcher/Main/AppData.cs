@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Core;
 using Engine.Platform;
-using Engine.Storage;
 
 namespace Game.Scripts.Main;
 

@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Core;
 
 namespace Game.Scripts.Main;
 

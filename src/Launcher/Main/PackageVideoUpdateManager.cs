@@ -1,7 +1,7 @@
 using System.Collections;
 using Ardo;
+using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Storage;
 
 namespace Game.Scripts.Main;
 

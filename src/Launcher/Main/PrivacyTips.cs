@@ -1,7 +1,6 @@
-using Engine.Platform;
+using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main.NetWork;
 

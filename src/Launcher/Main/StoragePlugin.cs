@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Core;
 using Engine.Threading;
 
 namespace Game.Scripts.Main;

@@ -1,5 +1,4 @@
-using Engine.Platform;
-using Engine.Storage;
+using Engine.Core;
 using Engine.UI;
 
 namespace Game.Scripts.Main;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Platform;
 using Engine.UI;
 
 namespace Game.Scripts.Main;

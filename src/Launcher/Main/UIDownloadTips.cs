@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Platform;
-using Engine.Storage;
 using Engine.UI;
 
 namespace Game.Scripts.Main;

@@ -4,7 +4,6 @@ using Engine.Diagnostics;
 using Engine.Interop;
 using Engine.Json;
 using Engine.Net;
-using Engine.Platform;
 using Engine.Threading;
 using Engine.UI;
 

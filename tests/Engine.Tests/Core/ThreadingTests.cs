@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Input;
 using Engine.Net;
 using Engine.Threading;
 using Engine.UI;

@@ -110,8 +110,8 @@ public class FrameLayoutTests
         e.Frame();
 
         // Open the list, then pick "c" at (300, 310): both clicks land in one frame's input.
-        Engine.Input.InputState.Click(new Vector2(300, 130));
-        Engine.Input.InputState.Click(new Vector2(300, 310));
+        Engine.Core.InputState.Click(new Vector2(300, 130));
+        Engine.Core.InputState.Click(new Vector2(300, 310));
         e.Frame();
         Assert.Equal(2, dropdown.Value);
         Assert.False(dropdown.IsExpanded);

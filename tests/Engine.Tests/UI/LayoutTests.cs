@@ -97,7 +97,7 @@ public class LayoutTests
             UiScreen.Size = new Vector2(800, 600);
             TextMeasure.Current = new WideMeasurer();
             VideoPlayer.DecoderFactory = new ScriptedVideoFactory();
-            Engine.Input.Clipboard.Text = "secret";
+            Engine.Core.Clipboard.Text = "secret";
         }
 
         using var e = new TestEngine();
@@ -105,7 +105,7 @@ public class LayoutTests
         Assert.IsType<FixedTextMeasurer>(TextMeasure.Current);
         Assert.IsType<SilentAudioOutput>(AudioOutput.Current);
         Assert.Null(VideoPlayer.DecoderFactory);
-        Assert.Equal("", Engine.Input.Clipboard.Text);
+        Assert.Equal("", Engine.Core.Clipboard.Text);
     }
 
     private sealed class WideMeasurer : ITextMeasurer

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Game.Scripts.Main;
 using Game.Scripts.Main.Component;
 

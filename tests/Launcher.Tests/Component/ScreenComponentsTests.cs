@@ -4,7 +4,6 @@ using Engine.Input;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.Serialization;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;
 using Game.Scripts.Main.Component;

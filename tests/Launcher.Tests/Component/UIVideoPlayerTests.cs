@@ -69,7 +69,7 @@ public sealed class UIVideoPlayerTests : IDisposable
     public void Start_plays_the_streaming_asset_and_the_image_shows_it_from_the_first_frame_only()
     {
         _e.Frame();
-        string expected = Path.Combine(Engine.Platform.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4");
+        string expected = Path.Combine(Engine.Core.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4");
         Assert.Equal(expected, Assert.Single(_videos.Opened).Url);
 
         // Still opening: the image keeps what the scene gave it.
@@ -114,7 +114,7 @@ public sealed class UIVideoPlayerTests : IDisposable
     [Fact]
     public void A_video_that_cannot_be_prepared_leaves_the_image_as_the_scene_has_it()
     {
-        _videos.Broken.Add(Path.Combine(Engine.Platform.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4"));
+        _videos.Broken.Add(Path.Combine(Engine.Core.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4"));
         _e.Frames(30);
         Assert.False(_player.IsPrepared);
         Assert.False(_player.IsPlaying);

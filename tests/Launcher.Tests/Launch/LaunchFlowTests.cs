@@ -2,7 +2,6 @@ using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Media;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;
 using Pum = Game.Scripts.Main.PackageUpdateManager;

@@ -1,6 +1,6 @@
+using Engine.Core;
 using Engine.Input;
 using Engine.Media;
-using Engine.Storage;
 using Engine.UI;
 using TestSupport;
 
@@ -33,7 +33,7 @@ public sealed class LauncherSceneTests : IDisposable
         _f.Engine.Frames(20, 0.04);
 
         var clip = Assert.Single(_videos.Opened);
-        Assert.Equal(Path.Combine(Engine.Platform.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4"), clip.Url);
+        Assert.Equal(Path.Combine(Engine.Core.App.StreamingAssetsPath, "Chipvideo/HotUpdate.mp4"), clip.Url);
         Assert.True(image.Enabled);
         Assert.Equal((1920, 814), (image.Texture!.Width, image.Texture.Height));
         Assert.True(clip.Rewinds > 0, "the clip does not loop");

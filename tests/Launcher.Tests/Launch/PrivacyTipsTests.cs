@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;
 

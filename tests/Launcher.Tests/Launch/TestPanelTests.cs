@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Storage;
 using Game.Scripts.Main;
 using TestSupport;
 

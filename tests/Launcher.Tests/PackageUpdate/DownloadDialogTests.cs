@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;
-using Engine.Storage;
 using Engine.UI;
 using Game.Scripts.Main;
 using TestSupport;

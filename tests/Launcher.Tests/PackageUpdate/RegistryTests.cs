@@ -1,7 +1,6 @@
 using Ardo;
 using DevHost;
 using Engine.Core;
-using Engine.Storage;
 using Game.Scripts.Main;
 using Pum = Game.Scripts.Main.PackageUpdateManager;
 

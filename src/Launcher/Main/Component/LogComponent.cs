@@ -6,7 +6,6 @@ using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
-using Engine.Platform;
 using Engine.Threading;
 using Game.Scripts.Main.Tools;
 

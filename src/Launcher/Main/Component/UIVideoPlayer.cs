@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Media;
-using Engine.Platform;
 using Engine.UI;
 
 namespace Game.Scripts.Main.Component;

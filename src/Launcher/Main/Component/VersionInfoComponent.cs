@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Core;
 using Engine.UI;
 
 namespace Game.Scripts.Main.Component;

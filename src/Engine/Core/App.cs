@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
-using Engine.Core;
+using Engine.Platform;
 
-namespace Engine.Platform;
+namespace Engine.Core;
 
 /// <summary>Facts and actions of the running application.</summary>
 public static class App

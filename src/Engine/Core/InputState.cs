@@ -1,32 +1,11 @@
 using System.Numerics;
-using Engine.Core;
+using Engine.Input;
 
-namespace Engine.Input;
-
-/// <summary>Keys the engine knows.</summary>
-public enum Key
-{
-    None,
-    Escape,
-    Enter,
-    Backspace,
-    Delete,
-    Tab,
-    Left,
-    Right,
-    Up,
-    Down,
-    Home,
-    End,
-    Space,
-    A, C, V, X,
-    LeftControl,
-    RightControl,
-}
+namespace Engine.Core;
 
 /// <summary>
 /// Input of the current frame, fed by the backend or by automation (any thread); the current engine's
-/// <see cref="InputQueue"/>. <see cref="Engine.Core.EngineHost.Step"/> hands each frame's clicks, text and keys to
+/// <see cref="InputQueue"/>. <see cref="EngineHost.Step"/> hands each frame's clicks, text and keys to
 /// the UI.
 /// </summary>
 public static class InputState

@@ -1,0 +1,19 @@
+using Engine.Storage;
+
+namespace Engine.Core;
+
+/// <summary>The preference store of the running engine.</summary>
+public static class Prefs
+{
+    private static PreferenceStore Store => EngineHost.Current.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
+    public static float GetFloat(string key, float fallback = 0) => Store.GetFloat(key, fallback);
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void Save() => Store.Save();
+}
