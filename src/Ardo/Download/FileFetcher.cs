@@ -31,9 +31,6 @@ internal static class FileFetcher
 
     private const int MaxBuffer = 256 * 1024;
 
-    /// <summary>Smallest file whose disk writes start while it arrives.</summary>
-    private const long WritebackMinimum = 1024 * 1024;
-
 
     /// <param name="received">Called on the worker with each chunk's length (negative to take bytes back).</param>
     public static async Task<(FetchOutcome Outcome, string Error)> FetchAsync(
@@ -92,8 +89,9 @@ internal static class FileFetcher
             long windowBytes = 0;
             var cache = target.Cache;
             bool durable = cache.Durability != FileDurability.None;
-            // Small files are left to the one flush at the end: a started write per file costs more than it saves.
-            var writeback = durable && size >= WritebackMinimum ? cache.Disk : null;
+            // The disk writes start as the file arrives (for a small file, once it is whole), so the flush at the end
+            // finds most of them done.
+            var writeback = durable ? cache.Disk : null;
             await using var writer = new ChunkWriter(handle, hash, buffer, overlapped: size - have > buffer.Length, writeback, have);
             while (true)
             {
