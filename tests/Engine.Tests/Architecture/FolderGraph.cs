@@ -25,17 +25,27 @@ internal sealed partial class FolderGraph
     /// <summary>Each folder and the folders it depends on.</summary>
     public IReadOnlyDictionary<string, SortedSet<string>> Edges => _edges;
 
-    /// <summary>Files whose namespace is not the one their folder stands for, which would make the graph lie.</summary>
+    /// <summary>
+    /// What would make the graph lie: files whose namespace is not the one their folder stands for, and global usings
+    /// of the project's own folders, which let every file name a folder without saying so.
+    /// </summary>
     public IReadOnlyList<string> Misplaced => _misplaced;
 
-    /// <summary>Reads every C# file of the project folder, bin and obj left out.</summary>
+    /// <summary>Reads every C# file of the project folder, bin and obj left out, and the project file's usings.</summary>
     public static FolderGraph ReadProject(string projectFolder, string rootNamespace)
     {
         var files = Directory.EnumerateFiles(projectFolder, "*.cs", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(projectFolder, path).Replace('\\', '/'))
             .Where(path => !path.StartsWith("bin/", StringComparison.Ordinal) && !path.StartsWith("obj/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
-            .Select(path => (path, File.ReadAllText(Path.Combine(projectFolder, path))));
+            .Select(path => (path, File.ReadAllText(Path.Combine(projectFolder, path))))
+            .ToList();
+        foreach (var project in Directory.EnumerateFiles(projectFolder, "*.csproj"))
+        {
+            var usings = ProjectUsing().Matches(File.ReadAllText(project)).Select(m => $"global using {m.Groups["name"].Value};\n").ToList();
+            if (usings.Count > 0)
+                files.Add((Path.GetFileName(project), string.Concat(usings)));
+        }
         return FromSources(rootNamespace, files);
     }
 
@@ -68,7 +78,12 @@ internal sealed partial class FolderGraph
         {
             string ns = graph.NamespaceOf(folder);
             foreach (Match m in UsingDirective().Matches(code))
-                graph.Add(path, folder, graph.Resolve(Segments(m.Groups["name"].Value), ns, isUsing: true));
+            {
+                string? target = graph.Resolve(Segments(m.Groups["name"].Value), ns, isUsing: true);
+                if (target != null && m.Groups["global"].Success)
+                    graph._misplaced.Add($"{path}: global using {m.Groups["name"].Value}");
+                graph.Add(path, folder, target);
+            }
             foreach (Match m in NameChain().Matches(code))
             {
                 if (UsingDirective().IsMatch(LineAround(code, m.Index)))
@@ -244,10 +259,13 @@ internal sealed partial class FolderGraph
     [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(?<name>[A-Za-z_]\w*)|\bdelegate\s+[^;(){}]*?\b(?<name>[A-Za-z_]\w*)\s*(?:<[^;(){}]*>)?\s*\(")]
     private static partial Regex TypeDeclaration();
 
+    [GeneratedRegex(@"<Using\s+Include\s*=\s*""(?<name>[\w.]+)""")]
+    private static partial Regex ProjectUsing();
+
     [GeneratedRegex(@"\bnamespace\s+(?<name>[\w.]+)")]
     private static partial Regex NamespaceDeclaration();
 
-    [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:[A-Za-z_]\w*\s*=\s*)?(?<name>(?:global::)?[A-Za-z_][\w.]*)\s*;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*(?<global>global\s+)?using\s+(?:static\s+)?(?:[A-Za-z_]\w*\s*=\s*)?(?<name>(?:global::)?[A-Za-z_][\w.]*)\s*;", RegexOptions.Multiline)]
     private static partial Regex UsingDirective();
 
     // A dotted name that is not itself a member of something before it (x.Text, p->Text, x?.Text).

@@ -75,15 +75,16 @@ public class FolderGraphTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_file_whose_namespace_is_not_its_folder_is_named()
+    public void A_file_whose_namespace_is_not_its_folder_and_a_global_using_of_a_folder_are_named()
     {
         var graph = FolderGraph.FromSources("R",
         [
             ("Core/Host.cs", "namespace R.Core;\npublic class Host { }"),
             ("Core/Log.cs", "namespace R.Diagnostics { public class Log { } }"),
+            ("Ui/Usings.cs", "global using R.Core;\nglobal using System.Text;"),
         ]);
 
-        Assert.Equal(["Core/Log.cs: namespace R.Diagnostics, folder wants R.Core"], graph.Misplaced);
+        Assert.Equal(["Core/Log.cs: namespace R.Diagnostics, folder wants R.Core", "Ui/Usings.cs: global using R.Core"], graph.Misplaced);
     }
 
     static string RepoRoot()
