@@ -1,3 +1,4 @@
+using Engine.Core;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
@@ -73,6 +74,36 @@ public class DurableCommitTests
         Assert.Equal(4, File.ReadAllLines(Path.Combine(root, "verified.log")).Length);
         Assert.Equal(built.Bundles.Select(b => b.File).Order(), disk.Covered.Order());
         Assert.Empty(disk.Faults);
+    }
+
+    [Fact]
+    public void A_flush_that_fails_fails_the_download_and_records_nothing()
+    {
+        using var packages = new TestPackages();
+        packages.BuildMany("DefaultPackage", 3, 3000, packages.MainRoot);
+        using var host = new LoopbackHost(packages.Folder);
+        using var e = packages.Engine();
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
+        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
+        cache.Disk = new FailingDisk();
+        cache.Durability = FileDurability.FileSystem;
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var downloader = package.CreateDownloader(10, 3)!;
+        downloader.Begin();
+        e.Wait(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("EIO on purpose", downloader.Error);
+        Assert.Null(cache.CommittedVersion);
+        Assert.False(File.Exists(Path.Combine(cache.Root, "verified.log")));
+    }
+
+    private sealed class FailingDisk : DiskSync
+    {
+        public override void FlushFileSystem(string folder) => throw new IOException("EIO on purpose");
     }
 
     /// <summary>
