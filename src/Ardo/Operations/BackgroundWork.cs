@@ -7,7 +7,7 @@ namespace Ardo;
 /// Runs the long part of an operation on a worker and finishes the operation on the main thread, whatever happens.
 /// The work returns the step that finishes the operation; when the work or that step throws, the failure step runs
 /// instead, and an operation still running after both is failed here. So no operation started this way is left
-/// waiting: it succeeds, fails or ends cancelled.
+/// waiting: it succeeds or fails, a cancel being a failure that says so.
 /// </summary>
 internal static class BackgroundWork
 {
