@@ -3,6 +3,7 @@ using System.Globalization;
 using Ardo;
 using Ardo.Storage;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace ArdoBench;
 

@@ -45,7 +45,7 @@ internal static class Frames
         }
     }
 
-    private sealed class Timer(Engine.Core.EngineHost host)
+    private sealed class Timer(Engine.Hosting.EngineHost host)
     {
         private readonly Stopwatch _since = Stopwatch.StartNew();
 

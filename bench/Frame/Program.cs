@@ -7,6 +7,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Desktop;
 using Engine.Diagnostics;
 using Engine.UI;

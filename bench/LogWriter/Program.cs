@@ -5,6 +5,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Diagnostics;
 using Game.Scripts.Main.Component;
 

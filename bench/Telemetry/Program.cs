@@ -8,6 +8,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using DevHost;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Diagnostics;
 using Game.Scripts.Main;
 using Game.Scripts.Main.NetWork;

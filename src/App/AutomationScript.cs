@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Diagnostics;
 using Engine.Input;
 

@@ -23,10 +23,10 @@ public static class TrustedKey
     {
         get
         {
-            var host = EngineHost.CurrentOrNull;
-            if (host != null && host.Settings.TryGetValue(SettingName, out var pem) && !string.IsNullOrWhiteSpace(pem))
+            var world = World.CurrentOrNull;
+            if (world != null && world.Settings.TryGetValue(SettingName, out var pem) && !string.IsNullOrWhiteSpace(pem))
                 return pem;
-            if (host != null && host.Settings.TryGetValue(FileSettingName, out var file) && !string.IsNullOrWhiteSpace(file))
+            if (world != null && world.Settings.TryGetValue(FileSettingName, out var file) && !string.IsNullOrWhiteSpace(file))
                 return File.Exists(file) ? File.ReadAllText(file) : null;
             return BuiltIn.Value;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Drawing;
 using Engine.Desktop.Input;

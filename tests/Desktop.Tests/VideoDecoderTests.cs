@@ -1,5 +1,6 @@
 using Engine.Desktop.Video;
 using Engine.Media;
+using Engine.Services;
 using Engine.UI;
 using TestSupport;
 

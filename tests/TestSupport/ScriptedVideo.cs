@@ -1,4 +1,5 @@
 using Engine.Media;
+using Engine.Services;
 using Engine.UI;
 
 namespace TestSupport;

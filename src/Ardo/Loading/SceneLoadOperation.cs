@@ -14,7 +14,7 @@ public sealed class SceneLoadOperation : ArdoOperation
     private static readonly List<SceneLoadOperation> Waiting = new();
 
     private readonly Template? _template;
-    private readonly EngineHost? _host = EngineHost.CurrentOrNull;
+    private readonly World? _world = World.CurrentOrNull;
 
     internal SceneLoadOperation(string location, Template template, SceneLoadMode mode, ScenePhysics physics, bool suspended, int priority)
     {
@@ -77,7 +77,7 @@ public sealed class SceneLoadOperation : ArdoOperation
 
     private void Open()
     {
-        if (IsDone || EngineHost.CurrentOrNull == null || EngineHost.CurrentOrNull != _host)
+        if (IsDone || World.CurrentOrNull == null || World.CurrentOrNull != _world)
             return;
         try
         {

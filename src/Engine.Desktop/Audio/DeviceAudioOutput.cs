@@ -1,7 +1,6 @@
 using Engine.Diagnostics;
-using Engine.Media;
+using Engine.Services;
 using Engine.Threading;
-using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop.Audio;
@@ -12,7 +11,7 @@ namespace Engine.Desktop.Audio;
 /// </summary>
 internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
 {
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly Dictionary<ISoundSource, Voice> _voices = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>One playing source: a stream from a file, or a sound made from samples.</summary>
@@ -38,7 +37,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         return null;
     }
 
-    public void Play(AudioSource source)
+    public void Play(ISoundSource source)
     {
         MainThread.AssertMain("DeviceAudioOutput.Play");
         Stop(source);
@@ -74,7 +73,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         _voices[source] = voice;
     }
 
-    public void Stop(AudioSource source)
+    public void Stop(ISoundSource source)
     {
         MainThread.AssertMain("DeviceAudioOutput.Stop");
         if (!_voices.Remove(source, out var voice))
@@ -82,7 +81,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         Unload(voice);
     }
 
-    public void Update(AudioSource source)
+    public void Update(ISoundSource source)
     {
         MainThread.AssertMain("DeviceAudioOutput.Update");
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid)
@@ -99,7 +98,7 @@ internal sealed class DeviceAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    public bool IsPlaying(AudioSource source)
+    public bool IsPlaying(ISoundSource source)
     {
         MainThread.AssertMain("DeviceAudioOutput.IsPlaying");
         if (!_voices.TryGetValue(source, out var voice) || !voice.Valid)

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Services;
 using Engine.UI;
 
 namespace Engine.Desktop.Text;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Media;
+using Engine.Services;
 using Engine.UI;
 
 namespace Engine.Desktop.Video;

@@ -6,45 +6,45 @@ namespace Engine.Core;
 /// <summary>Facts and actions of the running application.</summary>
 public static class App
 {
-    private static EngineHost Host => EngineHost.Current;
+    private static World Running => World.Current;
 
-    public static RuntimePlatform Platform => Host.Device.Platform;
+    public static RuntimePlatform Platform => Running.Device.Platform;
 
-    public static bool IsEditor => Host.Device.IsEditor;
+    public static bool IsEditor => Running.Device.IsEditor;
 
-    public static string Version => Host.Options.Version;
+    public static string Version => Running.Version;
 
-    public static string ProductName => Host.Options.ProductName;
+    public static string ProductName => Running.ProductName;
 
-    public static string CompanyName => Host.Options.CompanyName;
+    public static string CompanyName => Running.CompanyName;
 
-    public static string PersistentDataPath => Host.Options.PersistentDataPath;
+    public static string PersistentDataPath => Running.PersistentDataPath;
 
-    public static string StreamingAssetsPath => Host.Options.StreamingAssetsPath;
+    public static string StreamingAssetsPath => Running.StreamingAssetsPath;
 
     /// <summary>Reachability as the device profile gives it, or detected from the network interfaces.</summary>
-    public static NetworkReachability Reachability => Host.Device.Network ?? Detect();
+    public static NetworkReachability Reachability => Running.Device.Network ?? Detect();
 
     public static int TargetFrameRate
     {
-        get => Host.TargetFrameRate;
-        set => Host.TargetFrameRate = value;
+        get => Running.TargetFrameRate;
+        set => Running.TargetFrameRate = value;
     }
 
     public static bool RunInBackground
     {
-        get => Host.RunInBackground;
-        set => Host.RunInBackground = value;
+        get => Running.RunInBackground;
+        set => Running.RunInBackground = value;
     }
 
     /// <summary>A named setting (host addresses and the like), or the fallback when it is not set.</summary>
     public static string Setting(string name, string fallback) =>
-        Host.Settings.TryGetValue(name, out var value) ? value : fallback;
+        Running.Settings.TryGetValue(name, out var value) ? value : fallback;
 
-    public static void OpenUrl(string url) => Host.Browser.Open(url);
+    public static void OpenUrl(string url) => Running.Browser.Open(url);
 
     /// <summary>Ends the application after the current frame.</summary>
-    public static void Quit(int exitCode = 0) => Host.RequestQuit(exitCode);
+    public static void Quit(int exitCode = 0) => Running.RequestQuit(exitCode);
 
     private static NetworkReachability Detect()
     {
@@ -71,7 +71,7 @@ public static class Device
         ? SafeRead("/sys/class/dmi/id/product_name")
         : "Desktop";
 
-    public static DeviceKind Kind => EngineHost.Current.Device.Platform is RuntimePlatform.AndroidPlayer or RuntimePlatform.IPhonePlayer
+    public static DeviceKind Kind => World.Current.Device.Platform is RuntimePlatform.AndroidPlayer or RuntimePlatform.IPhonePlayer
         ? DeviceKind.Handheld
         : DeviceKind.Desktop;
 
@@ -82,14 +82,14 @@ public static class Device
 
     public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
-    public static string Manufacturer => EngineHost.Current.Device.Manufacturer;
+    public static string Manufacturer => World.Current.Device.Manufacturer;
 
     /// <summary>Free MiB of the storage holding the persistent data folder, or the profile's figure.</summary>
     public static int FreeStorageMiB
     {
         get
         {
-            if (EngineHost.Current.Device.FreeMiB is { } fixedFree)
+            if (World.Current.Device.FreeMiB is { } fixedFree)
                 return fixedFree;
             var drive = new DriveInfo(Path.GetFullPath(App.PersistentDataPath));
             return (int)Math.Min(int.MaxValue, drive.AvailableFreeSpace / (1024 * 1024));
@@ -118,5 +118,5 @@ public static class Rand
 {
     /// <summary>An integer from min (inclusive) to max (exclusive); min when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : EngineHost.Current.Random.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : World.Current.Random.Next(minInclusive, maxExclusive);
 }

@@ -11,13 +11,13 @@ public static class Clipboard
         get
         {
             MainThread.AssertMain("Clipboard.Text");
-            return EngineHost.Current.Services.Clipboard.Text ?? string.Empty;
+            return World.Current.Services.Clipboard.Text ?? string.Empty;
         }
 
         set
         {
             MainThread.AssertMain("Clipboard.Text");
-            EngineHost.Current.Services.Clipboard.Text = value ?? string.Empty;
+            World.Current.Services.Clipboard.Text = value ?? string.Empty;
         }
     }
 }

@@ -74,15 +74,15 @@ public abstract class Component : EngineObject
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     /// <summary>Starts a resumable routine owned by this component; its first step runs at once, inside this call.</summary>
-    public Routine StartRoutine(IEnumerator steps) => EngineHost.Current.Routines.Start(this, steps);
+    public Routine StartRoutine(IEnumerator steps) => World.Current.Routines.Start(this, steps);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => EngineHost.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
 
     private protected override void OnDestroyNow(Life was)
     {
-        EngineHost.Current.Routines.StopAll(this);
+        World.Current.Routines.StopAll(this);
         if (was != Life.New)
         {
             try
@@ -96,7 +96,7 @@ public abstract class Component : EngineObject
         }
 
         _owner?.RemoveComponent(this);
-        EngineHost.Current.Unregister(this);
+        World.Current.Unregister(this);
         base.OnDestroyNow(was);
     }
 }

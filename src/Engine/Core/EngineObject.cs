@@ -17,7 +17,7 @@ public abstract class EngineObject
     public bool IsAlive => Life != Life.Destroyed;
 
     /// <summary>True once destruction was requested (the object dies at the end of the frame) or is done.</summary>
-    public bool IsDestroyRequested => !IsAlive || EngineHost.CurrentOrNull?.IsDestroyQueued(this) == true;
+    public bool IsDestroyRequested => !IsAlive || World.CurrentOrNull?.IsDestroyQueued(this) == true;
 
     public virtual string Name { get; set; } = string.Empty;
 
@@ -31,8 +31,8 @@ public abstract class EngineObject
     {
         if (value is null || !value.IsAlive)
             return;
-        if (EngineHost.CurrentOrNull is { } host)
-            host.QueueDestroy(value);
+        if (World.CurrentOrNull is { } world)
+            world.QueueDestroy(value);
         else
             value.DestroyNow();
     }

@@ -1,31 +1,33 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Media;
-using Engine.UI;
+using Engine.Services;
 
 namespace Engine.Core;
 
 /// <summary>
 /// What one engine reads input from and shows and plays through: the input queue, the focused field, the window
 /// size, text metrics, sound, video decoding and the clipboard. Its backend makes it when the engine starts and the
-/// host owns it (<see cref="EngineHost.Services"/>); the static facades <see cref="InputState"/>,
-/// <see cref="EventSystem"/>, <see cref="UiScreen"/>, <see cref="TextMeasure"/>, <see cref="AudioOutput"/>,
-/// <see cref="VideoPlayer.DecoderFactory"/> and <see cref="Core.Clipboard"/> forward to the current host's. A new one
+/// host keeps it in its <see cref="World"/> (<see cref="World.Services"/>); the static facades <see cref="InputState"/>,
+/// <see cref="UI.EventSystem"/>, <see cref="UI.UiScreen"/>, <see cref="UI.TextMeasure"/>, <see cref="Media.AudioOutput"/>,
+/// <see cref="Media.VideoPlayer.DecoderFactory"/> and <see cref="Core.Clipboard"/> forward to the current world's. A new one
 /// holds the headless services: fixed text metrics, silence, no video decoder, an in-memory clipboard and the
 /// reference screen size. Main thread, except <see cref="Input"/> which is fed from any thread.
 /// </summary>
 public sealed class EngineServices
 {
-    private Vector2 _screenSize = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    // The canvas reference size (UI.Canvas.ReferenceWidth by ReferenceHeight): headless, the UI lays out at scale 1.
+    private const float HeadlessWidth = 1920, HeadlessHeight = 1080;
+
+    private Vector2 _screenSize = new(HeadlessWidth, HeadlessHeight);
     private ITextMeasurer _textMeasurer = new FixedTextMeasurer();
-    private IAudioOutput _audio = new SilentAudioOutput();
+    private IAudioOutput _audio = Silence();
     private IClipboard _clipboard = new MemoryClipboard();
 
     /// <summary>Input queued for the next frame and the input of the frame running now.</summary>
     public InputQueue Input { get; } = new();
 
-    /// <summary>The input field that takes keys and text, as <see cref="EventSystem"/> last set it.</summary>
-    public InputField? FocusedField { get; set; }
+    /// <summary>The input field that takes keys and text, as <see cref="UI.EventSystem"/> last set it.</summary>
+    public Component? FocusedField { get; set; }
 
     /// <summary>Window size in pixels, at least 1 by 1; a change relays the UI out.</summary>
     public Vector2 ScreenSize
@@ -52,7 +54,7 @@ public sealed class EngineServices
     public IAudioOutput Audio
     {
         get => _audio;
-        set => _audio = value ?? new SilentAudioOutput();
+        set => _audio = value ?? Silence();
     }
 
     /// <summary>Opens the decoders of video players; null where no video can be decoded.</summary>
@@ -64,4 +66,7 @@ public sealed class EngineServices
         get => _clipboard;
         set => _clipboard = value ?? new MemoryClipboard();
     }
+
+    // Silence that keeps the running world's real time.
+    private static SilentAudioOutput Silence() => new(static () => World.CurrentOrNull?.RealTimeNow ?? 0);
 }

@@ -5,12 +5,12 @@ namespace Engine.Core;
 
 /// <summary>
 /// Input of the current frame, fed by the backend or by automation (any thread); the current engine's
-/// <see cref="InputQueue"/>. <see cref="EngineHost.Step"/> hands each frame's clicks, text and keys to
+/// <see cref="InputQueue"/>. <see cref="Hosting.EngineHost.Step"/> hands each frame's clicks, text and keys to
 /// the UI.
 /// </summary>
 public static class InputState
 {
-    private static InputQueue Queue => EngineHost.Current.Services.Input;
+    private static InputQueue Queue => World.Current.Services.Input;
 
     /// <summary>Pointer position in window pixels.</summary>
     public static Vector2 PointerPosition

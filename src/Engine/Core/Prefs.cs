@@ -5,7 +5,7 @@ namespace Engine.Core;
 /// <summary>The preference store of the running engine.</summary>
 public static class Prefs
 {
-    private static PreferenceStore Store => EngineHost.Current.Preferences;
+    private static PreferenceStore Store => World.Current.Preferences;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);

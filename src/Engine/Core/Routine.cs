@@ -62,7 +62,7 @@ public sealed class Routine : IOperation
     }
 
     /// <summary>Runs the next step and records what it waits for; finishing wakes a waiting parent.</summary>
-    internal void Step(EngineHost host)
+    internal void Step(World world)
     {
         if (IsDone)
             return;
@@ -77,7 +77,7 @@ public sealed class Routine : IOperation
         {
             if (!_steps.MoveNext())
             {
-                Finish(host);
+                Finish(world);
                 return;
             }
 
@@ -87,12 +87,12 @@ public sealed class Routine : IOperation
         {
             Error = e;
             Log.Exception(e);
-            Finish(host);
+            Finish(world);
             return;
         }
 
-        YieldFrame = host.FrameCount;
-        YieldFixedStep = host.FixedStepCount;
+        YieldFrame = world.FrameCount;
+        YieldFixedStep = world.FixedStepCount;
         Operation = null;
         switch (yielded)
         {
@@ -104,18 +104,18 @@ public sealed class Routine : IOperation
                 break;
             case WaitRealSeconds real:
                 Waiting = WaitKind.RealTime;
-                Until = host.RealTimeNow + real.Seconds;
+                Until = world.RealTimeNow + real.Seconds;
                 break;
             case WaitSeconds scaled:
                 Waiting = WaitKind.ScaledTime;
-                Until = host.ScaledTime + scaled.Seconds;
+                Until = world.ScaledTime + scaled.Seconds;
                 break;
             case IEnumerator nested:
-                var child = host.Routines.Start(Owner, nested, this);
+                var child = world.Routines.Start(Owner, nested, this);
                 Waiting = WaitKind.Child;
                 Operation = child;
                 if (child.IsDone)
-                    ResumeAfterChild(host, child);
+                    ResumeAfterChild(world, child);
                 break;
             case IOperation op:
                 Waiting = WaitKind.Operation;
@@ -128,20 +128,20 @@ public sealed class Routine : IOperation
         }
     }
 
-    private void ResumeAfterChild(EngineHost host, Routine child)
+    private void ResumeAfterChild(World world, Routine child)
     {
         // A child that finished inside its first step lets the parent go on in the same step.
         if (Operation == child && Waiting == WaitKind.Child)
         {
             Waiting = WaitKind.None;
             if (child.Error != null)
-                FailAfterChild(host, child.Error);
+                FailAfterChild(world, child.Error);
             else
-                Step(host);
+                Step(world);
         }
     }
 
-    private void Finish(EngineHost host)
+    private void Finish(World world)
     {
         IsDone = true;
         Waiting = WaitKind.None;
@@ -159,33 +159,33 @@ public sealed class Routine : IOperation
         }
 
         var parent = Parent;
-        if (parent is { IsDone: false, Waiting: WaitKind.Child } && parent.Operation == this && !host.Routines.IsStarting(this))
+        if (parent is { IsDone: false, Waiting: WaitKind.Child } && parent.Operation == this && !world.Routines.IsStarting(this))
         {
             parent.Waiting = WaitKind.None;
             if (Error != null)
-                parent.FailAfterChild(host, Error);
+                parent.FailAfterChild(world, Error);
             else
-                parent.Step(host);
+                parent.Step(world);
         }
     }
 
     // An error that ended a nested routine ends the routines waiting on it too; it was logged once, by the child.
-    private void FailAfterChild(EngineHost host, Exception error)
+    private void FailAfterChild(World world, Exception error)
     {
         Error = error;
         (_steps as IDisposable)?.Dispose();
-        Finish(host);
+        Finish(world);
     }
 }
 
 /// <summary>The set of running routines, stepped by the frame loop.</summary>
 public sealed class RoutineRunner
 {
-    private readonly EngineHost _host;
+    private readonly World _world;
     private readonly List<Routine> _running = new();
     private readonly HashSet<Routine> _starting = new();
 
-    internal RoutineRunner(EngineHost host) => _host = host;
+    internal RoutineRunner(World world) => _world = world;
 
     public int Count => _running.Count;
 
@@ -201,7 +201,7 @@ public sealed class RoutineRunner
         _starting.Add(routine);
         try
         {
-            routine.Step(_host);
+            routine.Step(_world);
         }
         finally
         {
@@ -225,8 +225,8 @@ public sealed class RoutineRunner
     {
         foreach (var r in _running.ToArray())
         {
-            if (!r.IsDone && r.Waiting == Routine.WaitKind.FixedStep && r.YieldFixedStep < _host.FixedStepCount)
-                r.Step(_host);
+            if (!r.IsDone && r.Waiting == Routine.WaitKind.FixedStep && r.YieldFixedStep < _world.FixedStepCount)
+                r.Step(_world);
         }
 
         Sweep();
@@ -241,14 +241,14 @@ public sealed class RoutineRunner
                 continue;
             bool ready = r.Waiting switch
             {
-                Routine.WaitKind.Frame => r.YieldFrame < _host.FrameCount,
-                Routine.WaitKind.RealTime => _host.RealTimeNow >= r.Until,
-                Routine.WaitKind.ScaledTime => _host.ScaledTime >= r.Until,
+                Routine.WaitKind.Frame => r.YieldFrame < _world.FrameCount,
+                Routine.WaitKind.RealTime => _world.RealTimeNow >= r.Until,
+                Routine.WaitKind.ScaledTime => _world.ScaledTime >= r.Until,
                 Routine.WaitKind.Operation => r.Operation!.IsDone,
                 _ => false,
             };
             if (ready)
-                r.Step(_host);
+                r.Step(_world);
         }
 
         Sweep();

@@ -49,11 +49,8 @@ public sealed class Scene
 public sealed class SceneSet
 {
     private readonly List<Scene> _scenes = new();
-    private readonly EngineHost _host;
-
-    internal SceneSet(EngineHost host)
+    internal SceneSet()
     {
-        _host = host;
         Persistent = new Scene("KeptAcrossLoads", "builtin:KeptAcrossLoads");
         ActiveScene = new Scene("Untitled", "builtin:Untitled");
         _scenes.Add(ActiveScene);

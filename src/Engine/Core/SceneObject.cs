@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
         }
         else
         {
-            Scene = EngineHost.Current.Scenes.ActiveScene;
+            Scene = World.Current.Scenes.ActiveScene;
             Scene.AddRoot(this);
         }
     }
@@ -76,7 +76,7 @@ public sealed class SceneObject : EngineObject
         _activeSelf = value;
         TreeVersion.Changed();
         if (value && ActiveInHierarchy)
-            EngineHost.Current.ActivateTree(this);
+            World.Current.ActivateTree(this);
     }
 
     /// <summary>Moves the object under another parent (null: a root of the active scene). Placement is kept.</summary>
@@ -104,12 +104,12 @@ public sealed class SceneObject : EngineObject
         }
         else
         {
-            _scene = EngineHost.Current.Scenes.ActiveScene;
+            _scene = World.Current.Scenes.ActiveScene;
             _scene.AddRoot(this);
         }
 
         if (!wasActive && ActiveInHierarchy)
-            EngineHost.Current.ActivateTree(this);
+            World.Current.ActivateTree(this);
     }
 
     /// <summary>Moves this object to the given position among its siblings.</summary>
@@ -129,7 +129,7 @@ public sealed class SceneObject : EngineObject
     public void PersistAcrossSceneLoads()
     {
         var root = Root;
-        EngineHost.Current.Scenes.MoveToPersistent(root);
+        World.Current.Scenes.MoveToPersistent(root);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -139,7 +139,7 @@ public sealed class SceneObject : EngineObject
     {
         var component = AttachComponent(type);
         if (ActiveInHierarchy)
-            EngineHost.Current.CreateComponent(component);
+            World.Current.CreateComponent(component);
         return component;
     }
 
@@ -239,12 +239,12 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The first active object with this name in the loaded scenes.</summary>
     public static SceneObject? Find(string name) =>
-        EngineHost.Current.Scenes.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+        World.Current.Scenes.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
 
     /// <summary>The first active component of a type in the loaded scenes.</summary>
     public static T? FindComponent<T>() where T : class
     {
-        foreach (var obj in EngineHost.Current.Scenes.AllObjects())
+        foreach (var obj in World.Current.Scenes.AllObjects())
         {
             if (!obj.ActiveInHierarchy)
                 continue;
@@ -262,7 +262,7 @@ public sealed class SceneObject : EngineObject
     public static List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var obj in EngineHost.Current.Scenes.AllObjects())
+        foreach (var obj in World.Current.Scenes.AllObjects())
         {
             if (!obj.ActiveInHierarchy)
                 continue;

@@ -27,16 +27,16 @@ public sealed class DesktopGameHelper : JavaClassStandIn
         JavaType.Int, JavaType.Int, JavaType.Int, JavaType.Int, JavaType.String, JavaType.String, JavaType.String,
     ];
 
-    private readonly EngineHost _host;
+    private readonly World _world;
     private readonly List<(int FramesLeft, string Text)> _pending = new();
     private int _delayFrames = 1;
 
     /// <summary>Creates the helper of one engine; its callbacks leave from that engine's frame loop.</summary>
-    public DesktopGameHelper(EngineHost host)
+    public DesktopGameHelper(World world)
         : base(ClassName)
     {
-        _host = host;
-        host.AddFrameHook(ReleaseDue);
+        _world = world;
+        world.AddFrameHook(ReleaseDue);
         DefineMethod("SendEngineMessageToPlatform", JavaType.Void, Message, a =>
         {
             OnRequest(a[0].AsInt(), a[1].AsInt(), a[2].AsInt(), a[3].AsInt(), a[4].AsString(), a[5].AsString(), a[6].AsString());
@@ -145,7 +145,7 @@ public sealed class DesktopGameHelper : JavaClassStandIn
     private string Token(string channel)
     {
         var bytes = new byte[16];
-        _host.Random.NextBytes(bytes);
+        _world.Random.NextBytes(bytes);
         return $"desktop-{channel}-{Convert.ToHexStringLower(bytes)}";
     }
 

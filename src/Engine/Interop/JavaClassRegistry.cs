@@ -70,14 +70,14 @@ public static class JavaClassRegistry
         if (_filled)
             return;
         _filled = true;
-        foreach (var standIn in DesktopDefaults(EngineHost.CurrentOrNull))
+        foreach (var standIn in DesktopDefaults(World.CurrentOrNull))
             Classes[standIn.JavaName] = standIn;
     }
 
-    private static IEnumerable<JavaClassStandIn> DesktopDefaults(EngineHost? host)
+    private static IEnumerable<JavaClassStandIn> DesktopDefaults(World? world)
     {
         yield return new AndroidOsBuild();
-        if (host != null)
-            yield return new DesktopGameHelper(host);
+        if (world != null)
+            yield return new DesktopGameHelper(world);
     }
 }

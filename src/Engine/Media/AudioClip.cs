@@ -1,10 +1,11 @@
 using Engine.Core;
 using Engine.Resources;
+using Engine.Services;
 
 namespace Engine.Media;
 
 /// <summary>A sound: either a file the audio output decodes itself, or PCM samples in memory.</summary>
-public sealed class AudioClip : EngineObject
+public sealed class AudioClip : EngineObject, ISoundClip
 {
     static AudioClip()
     {

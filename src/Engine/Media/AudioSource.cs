@@ -1,15 +1,18 @@
 using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Media;
 
 /// <summary>Plays an <see cref="AudioClip"/> through the installed <see cref="IAudioOutput"/>.</summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ISoundSource
 {
     private float _volume = 1;
     private bool _loop;
     private bool _playing;
 
     public AudioClip? Clip { get; set; }
+
+    ISoundClip? ISoundSource.Clip => Clip;
 
     /// <summary>Loudness from 0 to 1.</summary>
     public float Volume

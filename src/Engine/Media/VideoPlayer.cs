@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Services;
 using Engine.Threading;
 using Engine.UI;
 
@@ -20,11 +21,11 @@ public sealed class VideoPlayer : Component
     /// <summary>Opens decoders for every player (<see cref="EngineServices.VideoDecoders"/>, main thread); the backend provides it.</summary>
     public static IVideoDecoderFactory? DecoderFactory
     {
-        get => EngineHost.Current.Services.VideoDecoders;
+        get => World.Current.Services.VideoDecoders;
         set
         {
             MainThread.AssertMain("VideoPlayer.DecoderFactory");
-            EngineHost.Current.Services.VideoDecoders = value;
+            World.Current.Services.VideoDecoders = value;
         }
     }
 
@@ -208,4 +209,16 @@ public sealed class VideoPlayer : Component
 
         _decoder = null;
     }
+}
+
+/// <summary>Where a video player takes its video from.</summary>
+public enum VideoSourceKind
+{
+    Url = 0,
+}
+
+/// <summary>Where a video player puts its frames.</summary>
+public enum VideoOutputMode
+{
+    RenderTexture = 0,
 }

@@ -78,7 +78,7 @@ public static class BuiltinResources
         return null;
     }
 
-    private static string Root => EngineHost.CurrentOrNull?.Options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string Root => World.CurrentOrNull?.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Forgets loaded assets (a new engine instance, tests).</summary>
     public static void ClearCache()

@@ -97,7 +97,7 @@ public sealed class Template : EngineObject
     public Scene LoadAsScene(SceneLoadMode mode)
     {
         string name = Root.TryGetProperty("name", out var n) ? n.GetString() ?? Name : Name;
-        return EngineHost.Current.Scenes.Load(name, Path, mode, _ => InstantiateScene());
+        return World.Current.Scenes.Load(name, Path, mode, _ => InstantiateScene());
     }
 }
 
@@ -201,7 +201,7 @@ internal sealed class TreeBuilder(string path)
         foreach (var root in _roots)
         {
             if (root.ActiveInHierarchy)
-                EngineHost.Current.ActivateTree(root);
+                World.Current.ActivateTree(root);
         }
     }
 

@@ -13,9 +13,9 @@ namespace Engine.UI;
 public static class EventSystem
 {
     /// <summary>The input field that takes keys and text, or null.</summary>
-    public static InputField? Focused => Services.FocusedField is { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
+    public static InputField? Focused => Services.FocusedField is InputField { IsAlive: true } f && f.Owner.ActiveInHierarchy ? f : null;
 
-    private static EngineServices Services => EngineHost.Current.Services;
+    private static EngineServices Services => World.Current.Services;
 
     /// <summary>Raycast targets under a window point, topmost first: the frame's layout walked from its top.</summary>
     /// <remarks>On one object, a later graphic counts as over an earlier one, as it is drawn after it.</remarks>
@@ -62,7 +62,7 @@ public static class EventSystem
 
     /// <summary>
     /// Hands one frame's input to the UI, in the order the frame took it in: each click, then typed text, then keys
-    /// that went down. <see cref="EngineHost.Step"/> calls it right after the input's frame begins.
+    /// that went down. <see cref="Hosting.EngineHost.Step"/> calls it right after the input's frame begins.
     /// </summary>
     public static void Dispatch(InputFrame input)
     {

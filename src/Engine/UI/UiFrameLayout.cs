@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// is what takes a click. Main thread.
 /// </summary>
 /// <remarks>
-/// <see cref="EngineHost.Step"/> builds it before input is dispatched; it is built again only when the tree changed
+/// <see cref="Hosting.EngineHost.Step"/> builds it before input is dispatched; it is built again only when the tree changed
 /// since (an object moved, appeared, went away, changed order, a canvas or the window changed), so
 /// <see cref="Current"/> always matches the tree. Order: root canvases by sort order (scene order among equals),
 /// each tree depth first, a parent before its children, earlier siblings before later ones. Clip: the window,

@@ -13,13 +13,13 @@ public static class UiScreen
         get
         {
             MainThread.AssertMain("UiScreen.Size");
-            return EngineHost.Current.Services.ScreenSize;
+            return World.Current.Services.ScreenSize;
         }
 
         set
         {
             MainThread.AssertMain("UiScreen.Size");
-            EngineHost.Current.Services.ScreenSize = value;
+            World.Current.Services.ScreenSize = value;
         }
     }
 

@@ -10,7 +10,7 @@ public static class UiTree
     public static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        var scenes = EngineHost.Current.Scenes;
+        var scenes = World.Current.Scenes;
         foreach (var scene in scenes.Loaded)
             FindRootCanvases(scene.RootObjects, list);
         FindRootCanvases(scenes.Persistent.RootObjects, list);

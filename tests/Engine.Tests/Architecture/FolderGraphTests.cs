@@ -4,21 +4,19 @@ namespace Engine.Tests.Architecture;
 
 public class FolderGraphTests(ITestOutputHelper output)
 {
-    // Every folder of these projects may use folders below it, never one that uses it back. One group is known and
-    // may not grow: the engine host names the modules it resets, lays out and hands input to and whose services it
-    // holds (Interop, Resources, UI, Media), and they read the running host back.
+    // Every folder of these projects may use folders below it, never one that uses it back.
     [Theory]
-    [InlineData("src/Engine", "Engine", "Core, Interop, Media, Resources, Serialization, UI")]
-    [InlineData("src/Engine.Desktop", "Engine.Desktop", null)]
-    public void Folders_of_the_project_depend_on_each_other_without_a_cycle(string project, string rootNamespace, string? knownGroup)
+    [InlineData("src/Engine", "Engine")]
+    [InlineData("src/Engine.Desktop", "Engine.Desktop")]
+    public void Folders_of_the_project_depend_on_each_other_without_a_cycle(string project, string rootNamespace)
     {
         var graph = FolderGraph.ReadProject(Path.Combine(RepoRoot(), project), rootNamespace);
         output.WriteLine(graph.Describe());
 
         Assert.Empty(graph.Misplaced);
-        var unknown = graph.Cycles().Where(c => c.Split(':')[0] != knownGroup).ToList();
-        Assert.True(unknown.Count == 0,
-            $"folder cycles in {project}:\n  {string.Join("\n  ", unknown)}\n" +
+        var cycles = graph.Cycles();
+        Assert.True(cycles.Count == 0,
+            $"folder cycles in {project}:\n  {string.Join("\n  ", cycles)}\n" +
             $"made by:\n{graph.DescribeCycleEdges()}folder graph:\n{graph.Describe()}");
     }
 

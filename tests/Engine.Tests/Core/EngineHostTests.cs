@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Media;
+using Engine.Services;
 using Engine.UI;
 using TestSupport;
 
@@ -94,7 +96,7 @@ public class EngineHostTests
         {
             ScreenSize = new Vector2(800, 600),
             TextMeasurer = new OneWidthMeasurer(),
-            Audio = new SilentAudioOutput(),
+            Audio = new SilentAudioOutput(() => 0),
             VideoDecoders = new ScriptedVideoFactory(),
             Clipboard = new MemoryClipboard(),
         };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Media;
 using Engine.Serialization;
+using Engine.Services;
 using Engine.UI;
 using TestSupport;
 

@@ -1,3 +1,4 @@
+using Engine.Services;
 using Engine.UI;
 
 namespace Engine.Tests.UI;

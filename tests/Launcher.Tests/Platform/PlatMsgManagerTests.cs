@@ -89,7 +89,7 @@ public class PlatMsgManagerTests
         Assert.Equal("", manager.GetStringFormPlatform(1200));
         Assert.DoesNotContain(InitEntry, e.Messages);
 
-        var helper = new DesktopGameHelper(e.Host);
+        var helper = new DesktopGameHelper(e.Host.World);
         JavaClassRegistry.Register(helper);
         manager.Init();
         JavaClassRegistry.Unregister(DesktopGameHelper.ClassName);

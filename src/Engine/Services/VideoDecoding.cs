@@ -1,6 +1,4 @@
-using Engine.UI;
-
-namespace Engine.Media;
+namespace Engine.Services;
 
 /// <summary>Where a decoder stands after it was opened.</summary>
 public enum VideoDecoderState
@@ -44,16 +42,4 @@ public interface IVideoDecoderFactory
 {
     /// <summary>Opens a video; frames are scaled to the size given (0 by 0: the video's own size). Main thread.</summary>
     IVideoDecoder Open(string url, int width, int height);
-}
-
-/// <summary>Where a video player takes its video from.</summary>
-public enum VideoSourceKind
-{
-    Url = 0,
-}
-
-/// <summary>Where a video player puts its frames.</summary>
-public enum VideoOutputMode
-{
-    RenderTexture = 0,
 }

@@ -1,0 +1,223 @@
+using Engine.Core;
+using Engine.Interop;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.UI;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// One running engine: it makes the <see cref="World"/> its objects live in and the backend's services, runs the
+/// frame loop and resets what an earlier engine of the process left. One engine runs at a time: starting a second
+/// while one is alive is an error. The world's members are here too, for the code that drives the engine.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    /// <summary>Longest frame that feeds fixed steps; a stall does not cause a burst of steps.</summary>
+    public const double MaximumDelta = 0.3333;
+
+    private static EngineHost? _current;
+
+    private double _lastRealTime;
+    private double _fixedAccumulator;
+    private double _nextPrefsSave;
+    private bool _disposed;
+
+    /// <summary>Starts an engine on the calling thread, which becomes its main thread.</summary>
+    /// <exception cref="InvalidOperationException">Another engine is still running (it was not disposed).</exception>
+    public EngineHost(EngineOptions options)
+    {
+        World.ThrowIfOneIsCurrent();
+        Options = options;
+        Clock = options.Clock;
+        Backend = options.Backend;
+        ResetProcessState();
+        try
+        {
+            World = new World(Clock, options.Device, options.Settings, options.Browser ?? new SystemBrowser(), options.RandomSeed,
+                options.PersistentDataPath, options.StreamingAssetsPath, options.ResourcesPath, options.Version, options.ProductName, options.CompanyName);
+            World.Enter();
+            _current = this;
+            _lastRealTime = Clock.Now;
+            _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
+            World.Services = Backend.Start(this);
+        }
+        catch
+        {
+            // An engine that did not start is not running: the next one may start.
+            World?.Leave();
+            _current = null;
+            Backend.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The running engine; throws when none was started.</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static EngineHost? CurrentOrNull => _current;
+
+    /// <summary>What the engine's objects live in: the state its modules read through <see cref="World.Current"/>.</summary>
+    public World World { get; }
+
+    /// <summary>What this engine reads input from and shows and plays through; made by its backend.</summary>
+    public EngineServices Services => World.Services;
+
+    public EngineOptions Options { get; }
+    public IClock Clock { get; }
+    public IEngineBackend Backend { get; }
+    public SceneSet Scenes => World.Scenes;
+    public RoutineRunner Routines => World.Routines;
+    public DeviceProfile Device => World.Device;
+    public Dictionary<string, string> Settings => World.Settings;
+    public PreferenceStore Preferences => World.Preferences;
+    public Random Random => World.Random;
+
+    public IBrowser Browser
+    {
+        get => World.Browser;
+        set => World.Browser = value;
+    }
+
+    /// <summary>Index of the frame running now (0 before the first frame).</summary>
+    public long FrameCount => World.FrameCount;
+    public long FixedStepCount => World.FixedStepCount;
+    public double RealTimeNow => Clock.Now;
+    public double ScaledTime => World.ScaledTime;
+    public float ScaledDelta => World.ScaledDelta;
+    public float RealDelta => World.RealDelta;
+
+    public float TimeScale
+    {
+        get => World.TimeScale;
+        set => World.TimeScale = value;
+    }
+
+    public int TargetFrameRate
+    {
+        get => World.TargetFrameRate;
+        set => World.TargetFrameRate = value;
+    }
+
+    public bool RunInBackground
+    {
+        get => World.RunInBackground;
+        set => World.RunInBackground = value;
+    }
+
+    public bool QuitRequested => World.QuitRequested;
+    public int ExitCode => World.ExitCode;
+
+    /// <summary>Raised at the start of every frame, after queued main-thread work (automation, backends).</summary>
+    public event Action? FrameStarted
+    {
+        add => World.FrameStarted += value;
+        remove => World.FrameStarted -= value;
+    }
+
+    /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
+    public void AddFrameHook(Action hook) => World.AddFrameHook(hook);
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit(int exitCode = 0) => World.RequestQuit(exitCode);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        double now = Clock.Now;
+        double real = Math.Max(0, now - _lastRealTime);
+        _lastRealTime = now;
+        double fed = Math.Min(real, MaximumDelta);
+        World.BeginFrame(real, fed);
+
+        Backend.BeginFrame();
+        // Components shown since the last frame start before this frame's input can reach them; those that queued
+        // main-thread work or automation brings up start right after, still before their first frame callback.
+        World.RunPendingStarts();
+        UiFrameLayout.Refresh(); // window size read, input not yet dispatched: clicks and drawing share it
+        var input = Services.Input.BeginFrame();
+        EventSystem.Dispatch(input);
+        MainThread.Drain();
+        World.RaiseFrameStarted();
+        World.RunPendingStarts();
+
+        _fixedAccumulator += fed * World.TimeScale;
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-9)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            World.FixedStep();
+        }
+
+        World.Frame();
+        Backend.EndFrame();
+        World.FlushDestroyQueue();
+
+        if (now >= _nextPrefsSave)
+        {
+            _nextPrefsSave = now + Options.PreferencesSaveInterval;
+            World.Preferences.SaveIfChanged();
+        }
+
+        if (Backend.CloseRequested)
+            RequestQuit();
+    }
+
+    /// <summary>Runs frames until quit, paced to the target frame rate (60 when none is set).</summary>
+    public int Run(CancellationToken cancel = default)
+    {
+        var pacing = new SystemClock();
+        double next = pacing.Now;
+        while (!QuitRequested && !cancel.IsCancellationRequested)
+        {
+            Step();
+            int rate = TargetFrameRate > 0 ? TargetFrameRate : 60;
+            next += 1.0 / rate;
+            double wait = next - pacing.Now;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25)
+                next = pacing.Now;
+        }
+
+        Shutdown();
+        return ExitCode;
+    }
+
+    /// <summary>
+    /// State outside any world that an earlier engine of this process may have left, given its starting values: the
+    /// main-thread queue and thread, loaded built-in assets, the Java stand-ins and the UI layout. Everything else an
+    /// engine uses is its world's and starts with it.
+    /// </summary>
+    private static void ResetProcessState()
+    {
+        MainThread.Clear();
+        MainThread.Bind();
+        BuiltinResources.ClearCache();
+        JavaClassRegistry.Reset();
+        UiFrameLayout.Forget();
+    }
+
+    /// <summary>Quit callbacks, destruction of every object, and the final save of the preference store.</summary>
+    public void Shutdown() => World.Shutdown();
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        World.Close();
+        try
+        {
+            Backend.Dispose();
+        }
+        finally
+        {
+            // Stopped even when the backend failed to close: the next engine may start.
+            World.Leave();
+            if (_current == this)
+                _current = null;
+        }
+    }
+}
