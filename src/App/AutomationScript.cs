@@ -131,7 +131,7 @@ public sealed class AutomationScript
     public static SceneObject? FindPath(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length == 0 ? null : FindFrom(EngineHost.Current.Scenes.AllObjects(), parts, 0);
+        return parts.Length == 0 ? null : FindFrom(World.Current.Scenes.AllObjects(), parts, 0);
     }
 
     private static SceneObject? FindFrom(IEnumerable<SceneObject> candidates, string[] parts, int index)

@@ -18,8 +18,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Longest frame that feeds fixed steps; a stall does not cause a burst of steps.</summary>
     public const double MaximumDelta = 0.3333;
 
-    private static EngineHost? _current;
-
     private double _lastRealTime;
     private double _fixedAccumulator;
     private double _nextPrefsSave;
@@ -39,7 +37,6 @@ public sealed class EngineHost : IDisposable
             World = new World(Clock, options.Device, options.Settings, options.Browser ?? new SystemBrowser(), options.RandomSeed,
                 options.PersistentDataPath, options.StreamingAssetsPath, options.ResourcesPath, options.Version, options.ProductName, options.CompanyName);
             World.Enter();
-            _current = this;
             _lastRealTime = Clock.Now;
             _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
             World.Services = Backend.Start(this);
@@ -48,16 +45,10 @@ public sealed class EngineHost : IDisposable
         {
             // An engine that did not start is not running: the next one may start.
             World?.Leave();
-            _current = null;
             Backend.Dispose();
             throw;
         }
     }
-
-    /// <summary>The running engine; throws when none was started.</summary>
-    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine is running.");
-
-    public static EngineHost? CurrentOrNull => _current;
 
     /// <summary>What the engine's objects live in: the state its modules read through <see cref="World.Current"/>.</summary>
     public World World { get; }
@@ -216,8 +207,6 @@ public sealed class EngineHost : IDisposable
         {
             // Stopped even when the backend failed to close: the next engine may start.
             World.Leave();
-            if (_current == this)
-                _current = null;
         }
     }
 }

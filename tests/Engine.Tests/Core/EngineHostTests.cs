@@ -21,7 +21,7 @@ public class EngineHostTests
 
         var error = Assert.Throws<InvalidOperationException>(() => new EngineHost(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = e.DataDir }));
         Assert.Contains("already running", error.Message);
-        Assert.Same(e.Host, EngineHost.Current);
+        Assert.Same(e.Host.World, World.Current);
         e.Frame();
         Assert.True(InputState.GetKeyDown(Key.Escape)); // the first engine's queued input and services are untouched
     }
@@ -34,7 +34,7 @@ public class EngineHostTests
         try
         {
             Assert.Throws<IOException>(() => new EngineHost(new EngineOptions { Clock = new ManualClock(), Backend = backend, PersistentDataPath = data }));
-            Assert.Null(EngineHost.CurrentOrNull);
+            Assert.Null(World.CurrentOrNull);
             Assert.True(backend.Disposed);
         }
         finally
@@ -44,7 +44,7 @@ public class EngineHostTests
 
         using var e = new TestEngine();
         e.Frame();
-        Assert.Same(e.Host, EngineHost.Current);
+        Assert.Same(e.Host.World, World.Current);
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public class EngineHostTests
         var backend = new TestBackend { FailToClose = true };
         var e = new TestEngine(backend: backend);
         Assert.Throws<IOException>(e.Dispose);
-        Assert.Null(EngineHost.CurrentOrNull);
+        Assert.Null(World.CurrentOrNull);
 
         using var next = new TestEngine();
         next.Frame();
-        Assert.Same(next.Host, EngineHost.Current);
+        Assert.Same(next.Host.World, World.Current);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Interop;
 using TestSupport;
 
@@ -14,7 +13,7 @@ public class DesktopGameHelperTests
     {
         public List<(long Frame, string Text)> Texts { get; } = new();
 
-        public void OnMessage(string text) => Texts.Add((EngineHost.Current.FrameCount, text));
+        public void OnMessage(string text) => Texts.Add((World.Current.FrameCount, text));
     }
 
     private static Receiver AddReceiver() =>
