@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Interop;
 using Engine.Platform;
 using Engine.Resources;
-using Engine.Storage;
 using Engine.Threading;
 using Engine.UI;
 
@@ -11,7 +10,8 @@ namespace Engine.Hosting;
 /// <summary>
 /// One running engine: it makes the <see cref="World"/> its objects live in and the backend's services, runs the
 /// frame loop and resets what an earlier engine of the process left. One engine runs at a time: starting a second
-/// while one is alive is an error. The world's members are here too, for the code that drives the engine.
+/// while one is alive is an error. The world members that drivers and tests use are here too; the rest are read on
+/// <see cref="World"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -61,10 +61,6 @@ public sealed class EngineHost : IDisposable
     public IEngineBackend Backend { get; }
     public SceneSet Scenes => World.Scenes;
     public RoutineRunner Routines => World.Routines;
-    public DeviceProfile Device => World.Device;
-    public Dictionary<string, string> Settings => World.Settings;
-    public PreferenceStore Preferences => World.Preferences;
-    public Random Random => World.Random;
 
     public IBrowser Browser
     {
@@ -76,9 +72,6 @@ public sealed class EngineHost : IDisposable
     public long FrameCount => World.FrameCount;
     public long FixedStepCount => World.FixedStepCount;
     public double RealTimeNow => Clock.Now;
-    public double ScaledTime => World.ScaledTime;
-    public float ScaledDelta => World.ScaledDelta;
-    public float RealDelta => World.RealDelta;
 
     public float TimeScale
     {
@@ -86,27 +79,8 @@ public sealed class EngineHost : IDisposable
         set => World.TimeScale = value;
     }
 
-    public int TargetFrameRate
-    {
-        get => World.TargetFrameRate;
-        set => World.TargetFrameRate = value;
-    }
-
-    public bool RunInBackground
-    {
-        get => World.RunInBackground;
-        set => World.RunInBackground = value;
-    }
-
     public bool QuitRequested => World.QuitRequested;
     public int ExitCode => World.ExitCode;
-
-    /// <summary>Raised at the start of every frame, after queued main-thread work (automation, backends).</summary>
-    public event Action? FrameStarted
-    {
-        add => World.FrameStarted += value;
-        remove => World.FrameStarted -= value;
-    }
 
     /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
     public void AddFrameHook(Action hook) => World.AddFrameHook(hook);
@@ -163,7 +137,7 @@ public sealed class EngineHost : IDisposable
         while (!QuitRequested && !cancel.IsCancellationRequested)
         {
             Step();
-            int rate = TargetFrameRate > 0 ? TargetFrameRate : 60;
+            int rate = World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
             next += 1.0 / rate;
             double wait = next - pacing.Now;
             if (wait > 0)
