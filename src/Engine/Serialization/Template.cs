@@ -51,37 +51,30 @@ public sealed class Template : EngineObject
     /// Creates a copy under a parent (null: a root of the active scene); creation callbacks run inside. When the
     /// template cannot be built, the objects made so far are destroyed before the error goes on.
     /// </summary>
-    public SceneObject Instantiate(SceneObject? parent = null)
-    {
-        var builder = new TreeBuilder(Path);
-        try
-        {
-            var root = builder.BuildObject(Root, parent);
-            builder.Finish();
-            return root;
-        }
-        catch
-        {
-            builder.DestroyBuilt();
-            throw;
-        }
-    }
+    public SceneObject Instantiate(SceneObject? parent = null) => Build(builder => builder.BuildObject(Root, parent));
 
     /// <summary>Creates the objects of a scene file in the active scene: all of them, or on an error none.</summary>
-    public List<SceneObject> InstantiateScene()
+    public List<SceneObject> InstantiateScene() => Build(builder =>
+    {
+        var roots = new List<SceneObject>();
+        if (Root.TryGetProperty("objects", out var objects))
+        {
+            foreach (var o in objects.EnumerateArray())
+                roots.Add(builder.BuildObject(o, null));
+        }
+
+        return roots;
+    });
+
+    // Builds, then finishes; on an error the objects made so far are destroyed before it goes on.
+    private T Build<T>(Func<TreeBuilder, T> build)
     {
         var builder = new TreeBuilder(Path);
         try
         {
-            var roots = new List<SceneObject>();
-            if (Root.TryGetProperty("objects", out var objects))
-            {
-                foreach (var o in objects.EnumerateArray())
-                    roots.Add(builder.BuildObject(o, null));
-            }
-
+            var made = build(builder);
             builder.Finish();
-            return roots;
+            return made;
         }
         catch
         {
