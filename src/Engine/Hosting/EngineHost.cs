@@ -29,15 +29,14 @@ public sealed class EngineHost : IDisposable
     {
         World.ThrowIfOneIsCurrent();
         Options = options;
-        Clock = options.Clock;
         Backend = options.Backend;
         ResetProcessState();
         try
         {
-            World = new World(Clock, options.Device, options.Settings, options.Browser ?? new SystemBrowser(), options.RandomSeed,
+            World = new World(options.Clock, options.Device, options.Settings, options.Browser ?? new SystemBrowser(), options.RandomSeed,
                 options.PersistentDataPath, options.StreamingAssetsPath, options.ResourcesPath, options.Version, options.ProductName, options.CompanyName);
             World.Enter();
-            _lastRealTime = Clock.Now;
+            _lastRealTime = World.Clock.Now;
             _nextPrefsSave = _lastRealTime + options.PreferencesSaveInterval;
             World.Services = Backend.Start(this);
         }
@@ -57,7 +56,6 @@ public sealed class EngineHost : IDisposable
     public EngineServices Services => World.Services;
 
     public EngineOptions Options { get; }
-    public IClock Clock { get; }
     public IEngineBackend Backend { get; }
     public SceneSet Scenes => World.Scenes;
     public RoutineRunner Routines => World.Routines;
@@ -71,7 +69,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Index of the frame running now (0 before the first frame).</summary>
     public long FrameCount => World.FrameCount;
     public long FixedStepCount => World.FixedStepCount;
-    public double RealTimeNow => Clock.Now;
+    public double RealTimeNow => World.RealTimeNow;
 
     public float TimeScale
     {
@@ -91,7 +89,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        double now = Clock.Now;
+        double now = World.Clock.Now;
         double real = Math.Max(0, now - _lastRealTime);
         _lastRealTime = now;
         double fed = Math.Min(real, MaximumDelta);
