@@ -60,17 +60,7 @@ public sealed class LauncherSession : IDisposable
     }
 
     /// <summary>The telemetry the event host received, each request as "B:source>target" or "R:event".</summary>
-    public List<string> Telemetry() => Server.Journal.Entries
-        .Where(e => e.Path is "/Api/EventLog/BehavioralByGuest" or "/Api/EventLog/RecordByGuest")
-        .Select(e =>
-        {
-            using var doc = JsonDocument.Parse(e.Body);
-            var body = doc.RootElement;
-            return e.Path.EndsWith("RecordByGuest", StringComparison.Ordinal)
-                ? "R:" + body.GetProperty("Event").GetInt32()
-                : $"B:{body.GetProperty("Source").GetString()}>{body.GetProperty("Target").GetString()}";
-        })
-        .ToList();
+    public List<string> Telemetry() => Server.Journal.Telemetry();
 
     /// <summary>
     /// The start-up steps whose telemetry arrived, in the order of each step's first request, with the number of its

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Ardo.Building;
 using Ardo.Format;
 using DevHost;
@@ -131,25 +130,7 @@ internal sealed class LauncherFixture : IDisposable
     public void RunUntilHandOver(double seconds = 30) => Engine.RunUntil(() => At("ContentRoot") != null, seconds);
 
     /// <summary>Telemetry the event host received, in order: "B:source>target" and "R:event".</summary>
-    public List<string> Telemetry()
-    {
-        var list = new List<string>();
-        foreach (var entry in Server.Journal.Entries)
-        {
-            if (entry.Path == "/Api/EventLog/BehavioralByGuest")
-            {
-                using var doc = JsonDocument.Parse(entry.Body);
-                list.Add($"B:{doc.RootElement.GetProperty("Source").GetString()}>{doc.RootElement.GetProperty("Target").GetString()}");
-            }
-            else if (entry.Path == "/Api/EventLog/RecordByGuest")
-            {
-                using var doc = JsonDocument.Parse(entry.Body);
-                list.Add("R:" + doc.RootElement.GetProperty("Event").GetInt32());
-            }
-        }
-
-        return list;
-    }
+    public List<string> Telemetry() => Server.Journal.Telemetry();
 
     /// <summary>Waits (frames on the manual clock) until the event host holds that many telemetry requests.</summary>
     public List<string> TelemetryWhenCount(int count)
