@@ -30,16 +30,11 @@ public class EngineHostTests
     public void An_engine_whose_backend_fails_to_start_is_not_running_and_the_next_one_starts()
     {
         var backend = new TestBackend { FailToStart = true };
-        string data = Path.Combine(Path.GetTempPath(), "talmerix-test-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var data = new TempFolder("talmerix-test-"))
         {
-            Assert.Throws<IOException>(() => new EngineHost(new EngineOptions { Clock = new ManualClock(), Backend = backend, PersistentDataPath = data }));
+            Assert.Throws<IOException>(() => new EngineHost(new EngineOptions { Clock = new ManualClock(), Backend = backend, PersistentDataPath = data.Combine("data") }));
             Assert.Null(World.CurrentOrNull);
             Assert.True(backend.Disposed);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
         }
 
         using var e = new TestEngine();
