@@ -15,12 +15,13 @@ public sealed class TestEngine : IDisposable
 
     private readonly Action<string, string, LogKind> _capture;
     private readonly SynchronizationContext? _previousContext;
+    private readonly TempFolder? _ownDataDir;
 
     /// <summary>Starts the engine, headless unless a backend is given; another test engine must have been disposed first.</summary>
     public TestEngine(DeviceProfile? device = null, IReadOnlyDictionary<string, string>? settings = null, string? dataDir = null, string? resourcesPath = null, IEngineBackend? backend = null)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "talmerix-test-" + Guid.NewGuid().ToString("N"));
-        OwnsDataDir = dataDir == null;
+        _ownDataDir = dataDir == null ? new TempFolder("talmerix-test-") : null;
+        DataDir = dataDir ?? _ownDataDir!.FullPath;
         Directory.CreateDirectory(DataDir);
         Browser = new RecordingBrowser();
         _previousContext = SynchronizationContext.Current;
@@ -55,7 +56,6 @@ public sealed class TestEngine : IDisposable
     public EngineHost Host { get; }
     public string DataDir { get; }
     public RecordingBrowser Browser { get; }
-    private bool OwnsDataDir { get; }
 
     /// <summary>Main-thread log entries written since the engine started.</summary>
     public List<LogEntry> Entries { get; } = new();
@@ -107,16 +107,7 @@ public sealed class TestEngine : IDisposable
         {
             // The engine made this thread its main thread; give the test framework its context back.
             SynchronizationContext.SetSynchronizationContext(_previousContext);
-            if (OwnsDataDir)
-            {
-                try
-                {
-                    Directory.Delete(DataDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            _ownDataDir?.Dispose();
         }
     }
 }
