@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Desktop.Input;
 
 namespace Desktop.Tests;
 
@@ -63,25 +64,25 @@ public sealed partial class XTestInput : IDisposable
     {
         nint window = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), x, y, (uint)width, (uint)height, 0, 0, 0);
         XMapRaised(_display, window);
-        XSync(_display, 0);
+        Xlib.XSync(_display, 0);
         return window;
     }
 
     public void Uncover(nint window)
     {
         XDestroyWindow(_display, window);
-        XSync(_display, 0);
+        Xlib.XSync(_display, 0);
     }
 
     /// <summary>Maps the device's button 3 to the left button and button 1 to the right one, as for a left hand.</summary>
     public unsafe void SwapLeftAndRightButtons()
     {
         byte* map = stackalloc byte[256];
-        int count = XGetPointerMapping(_display, map, 256);
+        int count = Xlib.XGetPointerMapping(_display, map, 256);
         (map[0], map[2]) = (map[2], map[0]);
         if (XSetPointerMapping(_display, map, count) != 0)
             throw new InvalidOperationException("the display refused the pointer mapping");
-        XSync(_display, 0);
+        Xlib.XSync(_display, 0);
     }
 
     /// <summary>The names of the top-level windows on the display.</summary>
@@ -149,13 +150,7 @@ public sealed partial class XTestInput : IDisposable
     private static partial int XDestroyWindow(nint display, nint window);
 
     [LibraryImport(X11)]
-    private static unsafe partial int XGetPointerMapping(nint display, byte* map, int count);
-
-    [LibraryImport(X11)]
     private static unsafe partial int XSetPointerMapping(nint display, byte* map, int count);
-
-    [LibraryImport(X11)]
-    private static partial int XSync(nint display, int discard);
 
     [LibraryImport(X11)]
     private static partial int XFetchName(nint display, nint window, out nint name);
