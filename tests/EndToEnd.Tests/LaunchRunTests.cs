@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace EndToEnd.Tests;
 
 /// <summary>The real executable, headless, through its start-up screens against the development host.</summary>
@@ -113,7 +115,7 @@ public class LaunchRunTests
     {
         using var session = new LauncherSession();
         string host = session.Settings["DefaultResourceHost"];
-        session.Settings["DefaultResourceHost"] = LauncherSession.ClosedAddress();
+        session.Settings["DefaultResourceHost"] = Loopback.ClosedAddress();
 
         // Nothing cached: the version and manifest failures are logged, and without a manifest there is nothing to
         // download, which ends the update with its error before the code load.
@@ -129,7 +131,7 @@ public class LaunchRunTests
         Assert.True(session.Run([.. ConfirmPanel, .. HandOver, "quit"]).ExitCode == 0);
 
         // With the package in the cache the failed requests are only logged, and the cached code and scene load.
-        session.Settings["DefaultResourceHost"] = LauncherSession.ClosedAddress();
+        session.Settings["DefaultResourceHost"] = Loopback.ClosedAddress();
         session.Server.Journal.Clear();
         var cached = session.Run([.. ConfirmPanel, .. HandOver, "quit"]);
         Assert.True(cached.ExitCode == 0, cached.Output);

@@ -89,9 +89,6 @@ public sealed class LauncherSession : IDisposable
         return doc.RootElement.Clone();
     }
 
-    /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
-    public static string ClosedAddress() => Loopback.ClosedAddress();
-
     public void Dispose()
     {
         Server.Dispose();
