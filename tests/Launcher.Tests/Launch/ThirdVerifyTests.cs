@@ -23,7 +23,7 @@ public class ThirdVerifyTests : IDisposable
 
     public void Dispose() => _e.Dispose();
 
-    private string Question => _gate.FindChild("Panel/questionNameText")!.GetComponent<Label>()!.Text;
+    private string Question => QuestionOf(_gate);
 
     private int[] Answer => Question.Select(ch => Numerals.IndexOf(ch)).ToArray();
 
@@ -31,9 +31,13 @@ public class ThirdVerifyTests : IDisposable
 
     private string? MarkerNumber(int id) => Marker(id).ActiveSelf ? Marker(id).FindChild("Order")!.GetComponent<Label>()!.Text : null;
 
-    private void Tap(int id) => _gate.FindChild($"Panel/root/Num{id}")!.GetComponent<Button>()!.OnClick.Invoke();
+    private void Tap(int id) => Press(_gate, $"root/Num{id}");
 
-    private void Confirm() => _gate.FindChild("Panel/confirmButton")!.GetComponent<Button>()!.OnClick.Invoke();
+    private void Confirm() => Press(_gate, "confirmButton");
+
+    private static string QuestionOf(SceneObject gate) => gate.FindChild("Panel/questionNameText")!.GetComponent<Label>()!.Text;
+
+    private static void Press(SceneObject gate, string button) => gate.FindChild("Panel/" + button)!.GetComponent<Button>()!.OnClick.Invoke();
 
     private int[] Others(int count) => Enumerable.Range(0, 10).Except(Answer).Take(count).ToArray();
 
@@ -50,7 +54,7 @@ public class ThirdVerifyTests : IDisposable
         for (int i = 0; i < 40; i++)
         {
             var gate = BuiltinResources.Load<Template>("Prefab/ThirdVerify")!.Instantiate();
-            string q = gate.FindChild("Panel/questionNameText")!.GetComponent<Label>()!.Text;
+            string q = QuestionOf(gate);
             Assert.Equal(3, q.Length);
             Assert.Equal(3, q.Distinct().Count());
             Assert.All(q, ch => Assert.Contains(ch, Numerals));
@@ -81,11 +85,10 @@ public class ThirdVerifyTests : IDisposable
         var other = BuiltinResources.Load<Template>("Prefab/ThirdVerify")!.Instantiate();
         int otherSuccesses = 0;
         other.GetComponent<ThirdVerify>()!.OnSuccess += () => otherSuccesses++;
-        string question = other.FindChild("Panel/questionNameText")!.GetComponent<Label>()!.Text;
-        foreach (char ch in question)
-            other.FindChild($"Panel/root/Num{Numerals.IndexOf(ch)}")!.GetComponent<Button>()!.OnClick.Invoke();
-        other.FindChild("Panel/cancelButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        other.FindChild("Panel/confirmButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        foreach (char ch in QuestionOf(other))
+            Press(other, $"root/Num{Numerals.IndexOf(ch)}");
+        Press(other, "cancelButton");
+        Press(other, "confirmButton");
         Assert.Equal(0, otherSuccesses);
     }
 
@@ -153,7 +156,7 @@ public class ThirdVerifyTests : IDisposable
     {
         foreach (int id in Answer)
             Tap(id);
-        _gate.FindChild("Panel/cancelButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Press(_gate, "cancelButton");
         _e.Frame();
         Assert.False(EngineObject.Exists(_gate));
         Assert.Equal(0, _successes);
