@@ -59,7 +59,7 @@ public sealed class HttpRequestTests : IDisposable
         _host.Faults.Add(FaultRule.Status("/Api/EventLog/RecordByGuest", 500));
         var missing = Finish(HttpRequest.Get(_host.ResourceBase + "/Quorrin/none.txt"));
         var failing = Finish(new HttpRequest(_host.ApiBase + "/Api/EventLog/RecordByGuest", "POST") { Response = new BufferedResponse() });
-        var refused = Finish(HttpRequest.Get($"http://127.0.0.1:{Loopback.ClosedPort()}/x"));
+        var refused = Finish(HttpRequest.Get(Loopback.ClosedAddress() + "/x"));
         var broken = Finish(new HttpRequest(_host.ResourceBase + "/Quorrin/HotUpdateLog.txt", "GET") { Response = new FailingHandler() });
         var malformed = Finish(HttpRequest.Get("not an address"));
 

@@ -99,7 +99,7 @@ public class LogComponentUploadTests
         if (failure == "status 500")
             host.Faults.Add(FaultRule.Status(Route, 500));
         else
-            settings["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort();
+            settings["LogUploadHost"] = Loopback.ClosedAddress();
         using var f = new LogComponentFixture(settings);
         WriteOlderLogs(f, "20240301_100000_a.log", "20240302_100000_b.log");
         var log = f.Create();
@@ -120,7 +120,7 @@ public class LogComponentUploadTests
     [Fact]
     public void ArchiveThatCannotBeWrittenEndsTheRoutineWithoutUploading()
     {
-        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort() };
+        var settings = new Dictionary<string, string> { ["LogUploadHost"] = Loopback.ClosedAddress() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
         // A folder stands where the archive would be written.
@@ -140,7 +140,7 @@ public class LogComponentUploadTests
     [Fact]
     public void An_archive_left_half_written_by_a_failed_compression_is_deleted()
     {
-        var settings = new Dictionary<string, string> { ["LogUploadHost"] = "http://127.0.0.1:" + Loopback.ClosedPort() };
+        var settings = new Dictionary<string, string> { ["LogUploadHost"] = Loopback.ClosedAddress() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
         // Listed as a log, but reading it fails once the archive has been opened.

@@ -83,7 +83,7 @@ public sealed class EventLogHandleTests : IDisposable
     [Fact]
     public void Without_an_event_host_each_request_of_the_pair_gives_an_exception_entry_with_its_address()
     {
-        string down = "http://127.0.0.1:" + Loopback.ClosedPort();
+        string down = Loopback.ClosedAddress();
         UseEventHost(down);
 
         _handle.SendBehavioralByGuest("Android", EventLogHandle.BehavioralLaunch);

@@ -119,7 +119,7 @@ public class VersionManifestTests
 
         // The host is down.
         Restart();
-        AppData.ResUrl = "http://127.0.0.1:" + Loopback.ClosedPort();
+        AppData.ResUrl = Loopback.ClosedAddress();
         routine = f.RunInit(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);
         Assert.Equal(2, f.Logged("正在获取版本信息失败").Count);
