@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
@@ -90,7 +89,7 @@ public class EngineHostTests
         public EngineServices Services { get; } = new()
         {
             ScreenSize = new Vector2(800, 600),
-            TextMeasurer = new OneWidthMeasurer(),
+            TextMeasurer = new EmTextMeasurer(),
             Audio = new SilentAudioOutput(() => 0),
             VideoDecoders = new ScriptedVideoFactory(),
             Clipboard = new MemoryClipboard(),
@@ -116,12 +115,5 @@ public class EngineHostTests
             if (FailToClose)
                 throw new IOException("device gone");
         }
-    }
-
-    private sealed class OneWidthMeasurer : ITextMeasurer
-    {
-        public float Advance(Rune rune, float fontSize) => fontSize;
-
-        public float LineHeight(float fontSize) => fontSize;
     }
 }

@@ -96,7 +96,7 @@ public class LayoutTests
         using (new TestEngine())
         {
             UiScreen.Size = new Vector2(800, 600);
-            TextMeasure.Current = new WideMeasurer();
+            TextMeasure.Current = new EmTextMeasurer();
             VideoPlayer.DecoderFactory = new ScriptedVideoFactory();
             Engine.Core.Clipboard.Text = "secret";
         }
@@ -107,13 +107,6 @@ public class LayoutTests
         Assert.IsType<SilentAudioOutput>(AudioOutput.Current);
         Assert.Null(VideoPlayer.DecoderFactory);
         Assert.Equal("", Engine.Core.Clipboard.Text);
-    }
-
-    private sealed class WideMeasurer : ITextMeasurer
-    {
-        public float Advance(System.Text.Rune rune, float fontSize) => fontSize;
-
-        public float LineHeight(float fontSize) => fontSize;
     }
 
     [Theory]
