@@ -170,7 +170,6 @@ public sealed class HttpRequestTests : IDisposable
         Assert.All(resumed, r => Assert.Equal((main, true), r));
     }
 
-
     private sealed class FailingHandler : ResponseHandler
     {
         protected internal override void Receive(ReadOnlySpan<byte> data) => throw new IOException("disk full");
@@ -210,14 +209,15 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(HttpResult.ConnectionError, Finish(new HttpRequest(path, "POST")).Result);
         Assert.DoesNotContain(_e.Entries, x => x.Kind != Engine.Diagnostics.LogKind.Log);
     }
+
     [Fact]
     public void A_buffered_answer_over_its_size_cap_fails_the_request_as_soon_as_it_is_seen()
     {
         using var chunked = HostileHost.Endless(announce: false);
         using var announced = HostileHost.Endless(announce: true);
         string notes = _host.ResourceBase + "/Quorrin/HotUpdateLog.txt";
-        long length = File.ReadAllBytes(Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt")).Length;
         string local = Path.Combine(_resources, "Quorrin", "HotUpdateLog.txt");
+        long length = new FileInfo(local).Length;
 
         var endless = Finish(HttpRequest.Get(chunked.Base + "/Quorrin/HotUpdateLog.txt"));
         var huge = Finish(HttpRequest.Get(announced.Base + "/Quorrin/HotUpdateLog.txt"));
