@@ -1,6 +1,7 @@
 using Desktop.Tests;
 using DevHost;
 using Pack;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -20,7 +21,8 @@ public class ScreenshotTests
         Directory.CreateDirectory(Folder);
         string Shot(string name) => "screenshot " + Path.Combine(Folder, name + ".png");
         using var display = XvfbDisplay.Start();
-        string later = Path.Combine(Path.GetTempPath(), $"talmerix-update-later-{Guid.NewGuid():N}.png");
+        using var scratch = new TempFolder("talmerix-update-later-");
+        string later = scratch.Combine("later.png");
         var run = session.Run(
         [
             "wait Canvas/TestPanel",
@@ -60,7 +62,6 @@ public class ScreenshotTests
         // behind it and moves on within a second.
         var progress = Screenshot.Load(Path.Combine(Folder, "5-update-progress.png"));
         var second = Screenshot.Load(later);
-        File.Delete(later);
         Assert.True(progress.ShareUnlike(0, 0, 1280, 540, Sky) > 0.5, "the video does not cover the sky");
         Assert.True(progress.ShareChanged(second, 0, 0, 1280, 540) > 0.2, "the video did not move on");
         Assert.True(progress.ShareChanged(second, 0, 560, 1280, 160) < 0.01, "more than the video changed");
