@@ -61,7 +61,7 @@ public class InitTests
     {
         using var f = new PackageUpdateFixture();
         f.BuildVideo("Chapter01Video");
-        string folder = Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "VideoPackage");
+        string folder = f.BuiltinFolder("VideoPackage");
         string probe = Path.Combine(folder, "VideoPackage.version");
         if (builtIn)
         {
@@ -84,12 +84,11 @@ public class InitTests
     {
         using var f = new PackageUpdateFixture();
         var manifest = f.BuildVideo("Chapter01Video");
-        string ardo = Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo");
-        Directory.CreateDirectory(Path.Combine(ardo, "Chapter01Video"));
+        Directory.CreateDirectory(f.BuiltinFolder("Chapter01Video"));
         foreach (var file in Directory.GetFiles(f.VideoFolder("Chapter01Video")))
-            File.Copy(file, Path.Combine(ardo, "Chapter01Video", Path.GetFileName(file)));
-        Directory.CreateDirectory(Path.Combine(ardo, "VideoPackage"));
-        File.WriteAllText(Path.Combine(ardo, "VideoPackage", "VideoPackage.version"), "anything");
+            File.Copy(file, Path.Combine(f.BuiltinFolder("Chapter01Video"), Path.GetFileName(file)));
+        Directory.CreateDirectory(f.BuiltinFolder("VideoPackage"));
+        File.WriteAllText(Path.Combine(f.BuiltinFolder("VideoPackage"), "VideoPackage.version"), "anything");
 
         f.RunInit(Pum.DownloadType.VideoPackage, "Chapter01Video");
         Assert.Contains("资源数量0", f.Messages);
@@ -151,7 +150,7 @@ public class InitTests
         f.RunInit(Pum.DownloadType.CommonPackage, "CommonUi");
         Assert.Equal(f.Server.ResourceBase + "/Quorrin/Common/development/CommonUi", Pum.UpdateResUrl);
         Assert.Equal("子资源包", Pum.downloadName);
-        Assert.Equal(["本地不存在 " + Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "CommonPackage", "CommonPackage.version") + " 文件"], f.Logged("本地"));
+        Assert.Equal(["本地不存在 " + Path.Combine(f.BuiltinFolder("CommonPackage"), "CommonPackage.version") + " 文件"], f.Logged("本地"));
         Assert.DoesNotContain(f.CachedFiles("CommonUi"), x => x.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.Same(PackageManager.Find("CommonUi"), PackageManager.DefaultPackage);
         Assert.True(Pum.InitCommonPackages.ContainsKey("CommonUi"));
@@ -161,7 +160,7 @@ public class InitTests
     public void Built_in_only_mode_set_from_outside_ends_after_the_manifest_step_without_registering()
     {
         using var f = new PackageUpdateFixture();
-        f.BuildMain(dir: Path.Combine(f.Engine.DataDir, "StreamingAssets", "ardo", "DefaultPackage"));
+        f.BuildMain(dir: f.BuiltinFolder("DefaultPackage"));
         Pum.mPlayMode = PackagePlayMode.BuiltinOnly;
         var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);

@@ -54,6 +54,9 @@ public sealed class PackageUpdateFixture : IDisposable
 
     public string CommonFolder(string name) => Path.Combine(Folder, "Quorrin", "Common", "development", name);
 
+    /// <summary>The folder of a built-in package (or of a kind's probe file) in the streaming assets.</summary>
+    public string BuiltinFolder(string name) => Path.Combine(Engine.DataDir, "StreamingAssets", "ardo", name);
+
     /// <summary>Puts every piece of update state back to its initial value, as in a fresh process.</summary>
     public static void ResetState()
     {
