@@ -129,7 +129,7 @@ public sealed class PreferenceStore
     /// member "int" (a 32-bit integer), "float" (a number as invariant text) or "string" (a string). Anything else,
     /// a repeated key included, throws <see cref="FormatException"/> or <see cref="JsonException"/>.
     /// </summary>
-    private static List<(string Key, object Value)> Read(ReadOnlyMemory<byte> bytes)
+    private static Dictionary<string, object> Read(ReadOnlyMemory<byte> bytes)
     {
         // Editors like to add a byte-order mark; it is not part of the JSON text.
         if (bytes.Span.StartsWith("\uFEFF"u8))
@@ -138,12 +138,11 @@ public sealed class PreferenceStore
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("the file does not hold a JSON object");
-        var entries = new List<(string, object)>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var entries = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var member in root.EnumerateObject())
         {
             string key = member.Name;
-            if (!seen.Add(key))
+            if (entries.ContainsKey(key))
                 throw new FormatException($"entry '{key}' appears twice");
             var typed = member.Value;
             if (typed.ValueKind != JsonValueKind.Object || typed.GetPropertyCount() != 1)
@@ -158,7 +157,7 @@ public sealed class PreferenceStore
                 "string" => value.ValueKind == JsonValueKind.String ? value.GetString() : null,
                 _ => throw new FormatException($"entry '{key}' has unknown kind '{inner.Name}'"),
             };
-            entries.Add((key, read ?? throw new FormatException($"entry '{key}' holds no valid {inner.Name}")));
+            entries.Add(key, read ?? throw new FormatException($"entry '{key}' holds no valid {inner.Name}"));
         }
 
         return entries;
