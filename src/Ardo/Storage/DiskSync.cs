@@ -59,16 +59,7 @@ internal class DiskSync
             return;
         }
 
-        int fd = OpenFolder(folder);
-        try
-        {
-            if (syncfs(fd) != 0)
-                throw Failed("syncfs");
-        }
-        finally
-        {
-            close(fd);
-        }
+        OnFolder(folder, syncfs, "syncfs");
     }
 
     /// <summary>Makes the names in a folder durable (files renamed or created in it).</summary>
@@ -76,24 +67,24 @@ internal class DiskSync
     {
         if (OperatingSystem.IsWindows())
             return;
-        int fd = OpenFolder(folder);
+        OnFolder(folder, fsync, "fsync");
+    }
+
+    // Opens the folder, makes the call on its descriptor and closes it; a call that fails throws with its name.
+    private static void OnFolder(string folder, Func<int, int> call, string name)
+    {
+        int fd = open(folder, OperatingSystem.IsLinux() ? OpenReadOnly | OpenDirectory : OpenReadOnly);
+        if (fd < 0)
+            throw Failed("open " + folder);
         try
         {
-            if (fsync(fd) != 0)
-                throw Failed("fsync");
+            if (call(fd) != 0)
+                throw Failed(name);
         }
         finally
         {
             close(fd);
         }
-    }
-
-    private static int OpenFolder(string folder)
-    {
-        int fd = open(folder, OperatingSystem.IsLinux() ? OpenReadOnly | OpenDirectory : OpenReadOnly);
-        if (fd < 0)
-            throw Failed("open " + folder);
-        return fd;
     }
 
     private static IOException Failed(string what)
