@@ -115,10 +115,7 @@ public sealed partial class AssetPackage
 
     private byte[] ReadAsset(PackageManifest manifest, AssetEntry entry)
     {
-        var sources = _sources ?? throw new InvalidOperationException(NotSetUp());
-        var bundle = manifest.Bundles[entry.Bundle];
-        string path = sources.ReadablePath(bundle)
-            ?? throw new InvalidOperationException($"The bundle {bundle.File} of {entry.Location} is not on this device; download package {Name} first.");
+        string path = BundlePath(manifest, entry, out _, out _);
         byte[] bytes = new byte[entry.Length];
         using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         int done = 0;
@@ -136,10 +133,7 @@ public sealed partial class AssetPackage
     // Hashes the whole bundle while it copies out the asset's range, so the bytes handed out are the ones hashed.
     private byte[] ReadVerifiedAsset(PackageManifest manifest, AssetEntry entry)
     {
-        var sources = _sources ?? throw new InvalidOperationException(NotSetUp());
-        var bundle = manifest.Bundles[entry.Bundle];
-        string path = sources.ReadablePath(bundle)
-            ?? throw new InvalidOperationException($"The bundle {bundle.File} of {entry.Location} is not on this device; download package {Name} first.");
+        string path = BundlePath(manifest, entry, out var sources, out var bundle);
         byte[] bytes = new byte[entry.Length];
         byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(bundle.Size, 4096, 1 << 20));
         try
@@ -175,6 +169,15 @@ public sealed partial class AssetPackage
         }
 
         throw new InvalidOperationException($"The bundle {path} of {entry.Location} does not match its SHA-256.");
+    }
+
+    // The readable file of the asset's bundle; throws when the package is not set up or the bundle is not on this device.
+    private string BundlePath(PackageManifest manifest, AssetEntry entry, out PackageSources sources, out BundleEntry bundle)
+    {
+        sources = _sources ?? throw new InvalidOperationException(NotSetUp());
+        bundle = manifest.Bundles[entry.Bundle];
+        return sources.ReadablePath(bundle)
+            ?? throw new InvalidOperationException($"The bundle {bundle.File} of {entry.Location} is not on this device; download package {Name} first.");
     }
 
     private static bool IsUsable(object asset) => asset is not EngineObject eo || eo.IsAlive;
