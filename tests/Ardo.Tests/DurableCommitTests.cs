@@ -22,13 +22,8 @@ public class DurableCommitTests
         using var e = packages.Engine();
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
-        var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
-        cache.Disk = disk;
-        cache.Durability = durability;
-        var version = e.Succeeds(package.RequestVersion(true, 60));
-        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var disk = new RecordingDisk(TestPackages.CacheFolder("DefaultPackage"), built.Bundles.Select(b => b.File));
+        var cache = TestPackages.UpdateManifestOver(e, package, host.MainRoot, disk, durability);
         var downloader = package.CreateDownloader(10, 3)!;
         Assert.Equal(12, downloader.TotalFileCount);
         downloader.Begin();
@@ -59,13 +54,8 @@ public class DurableCommitTests
         File.Delete(Path.Combine(root, "verified.log"));
         File.Delete(Path.Combine(root, "committed.txt"));
 
-        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
-        var disk = new RecordingDisk(cache, built.Bundles.Select(b => b.File));
-        cache.Disk = disk;
-        cache.Durability = Enum.Parse<FileDurability>(mode);
-        var version = e.Succeeds(package.RequestVersion(true, 60));
-        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var disk = new RecordingDisk(root, built.Bundles.Select(b => b.File));
+        var cache = TestPackages.UpdateManifestOver(e, package, host.MainRoot, disk, Enum.Parse<FileDurability>(mode));
         Assert.Equal(0, package.CreateDownloader(10, 3)!.TotalFileCount);
         e.Frames(2);
 
@@ -85,12 +75,7 @@ public class DurableCommitTests
         using var e = packages.Engine();
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
-        cache.Disk = new FailingDisk();
-        cache.Durability = FileDurability.FileSystem;
-        var version = e.Succeeds(package.RequestVersion(true, 60));
-        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var cache = TestPackages.UpdateManifestOver(e, package, host.MainRoot, new FailingDisk(), FileDurability.FileSystem);
         var downloader = package.CreateDownloader(10, 3)!;
         downloader.Begin();
         e.Wait(downloader);
@@ -110,7 +95,7 @@ public class DurableCommitTests
     /// Flushes for real and keeps what each flush made durable; at each flush, and at <see cref="CheckNow"/>, the
     /// names in the journal and a commit record must already be covered by earlier flushes.
     /// </summary>
-    private sealed class RecordingDisk(PackageCache cache, IEnumerable<string> vouched) : DiskSync
+    private sealed class RecordingDisk(string root, IEnumerable<string> vouched) : DiskSync
     {
         private readonly HashSet<string> _dataFlushed = new(StringComparer.Ordinal);
         private readonly HashSet<string> _covered = new(StringComparer.Ordinal);
@@ -142,25 +127,19 @@ public class DurableCommitTests
             }
         }
 
-        public override void FlushFileSystem(string folder)
-        {
-            string[] present = Present();
-            base.FlushFileSystem(folder);
-            lock (_covered)
-            {
-                CheckNow();
-                _covered.UnionWith(present);
-            }
-        }
+        public override void FlushFileSystem(string folder) => Flush(() => base.FlushFileSystem(folder), _ => true);
 
-        public override void FlushDirectory(string folder)
+        public override void FlushDirectory(string folder) => Flush(() => base.FlushDirectory(folder), _dataFlushed.Contains);
+
+        // A flush makes durable the names present before it whose data is durable.
+        private void Flush(Action flush, Func<string, bool> dataDurable)
         {
             string[] present = Present();
-            base.FlushDirectory(folder);
+            flush();
             lock (_covered)
             {
                 CheckNow();
-                _covered.UnionWith(present.Where(_dataFlushed.Contains));
+                _covered.UnionWith(present.Where(dataDurable));
             }
         }
 
@@ -168,15 +147,15 @@ public class DurableCommitTests
         {
             lock (_covered)
             {
-                string journal = Path.Combine(cache.Root, "verified.log");
+                string journal = Path.Combine(root, "verified.log");
                 var named = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => l.Split('\t')[0]) : [];
                 foreach (var n in named.Where(n => !_covered.Contains(n)))
                     Faults.Add("journal names " + n + " before it is durable");
-                if (File.Exists(Path.Combine(cache.Root, "committed.txt")) && !_covered.IsSupersetOf(vouched))
+                if (File.Exists(Path.Combine(root, "committed.txt")) && !_covered.IsSupersetOf(vouched))
                     Faults.Add("commit record before its files are durable");
             }
         }
 
-        private string[] Present() => Directory.GetFiles(cache.FilesDir).Select(Path.GetFileName).ToArray()!;
+        private string[] Present() => Directory.GetFiles(Path.Combine(root, "files")).Select(Path.GetFileName).ToArray()!;
     }
 }

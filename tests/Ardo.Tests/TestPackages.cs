@@ -72,6 +72,21 @@ public sealed class TestPackages : IDisposable
         return new HostModeSetup { Cache = cache, Builtin = builtin ? FileSource.Builtin() : null };
     }
 
+    /// <summary>
+    /// Sets the package up on a remote root with its cache flushing through <paramref name="disk"/>, then brings its
+    /// manifest to the hosted version; returns the cache.
+    /// </summary>
+    internal static Storage.PackageCache UpdateManifestOver(TestEngine e, AssetPackage package, string root, Storage.DiskSync disk, Storage.FileDurability durability)
+    {
+        e.Succeeds(package.Setup(HostSetup(root)));
+        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
+        cache.Disk = disk;
+        cache.Durability = durability;
+        var version = e.Succeeds(package.RequestVersion(true, 60));
+        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        return cache;
+    }
+
     /// <summary>The cache folder of a package in the running engine's data folder.</summary>
     public static string CacheFolder(string packageName) => Path.Combine(App.PersistentDataPath, "ardo", packageName);
 

@@ -22,12 +22,7 @@ public class WorkerFaultTests
         using var e = packages.Engine();
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(TestPackages.HostSetup(host.MainRoot)));
-        var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;
-        cache.Disk = new NoFolderFlush();
-        cache.Durability = Enum.Parse<FileDurability>(mode);
-        var version = e.Succeeds(package.RequestVersion(true, 60));
-        e.Succeeds(package.UpdateManifest(version.Version, 60));
+        var cache = TestPackages.UpdateManifestOver(e, package, host.MainRoot, new NoFolderFlush(), Enum.Parse<FileDurability>(mode));
         var downloader = package.CreateDownloader(10, 3)!;
         var reports = new DownloadRecorder(downloader);
         downloader.Begin();
