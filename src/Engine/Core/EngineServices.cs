@@ -68,5 +68,5 @@ public sealed class EngineServices
     }
 
     // Silence that keeps the running world's real time.
-    private static SilentAudioOutput Silence() => new(static () => World.CurrentOrNull?.RealTimeNow ?? 0);
+    private static SilentAudioOutput Silence() => new(static () => GameTime.RealTime);
 }
