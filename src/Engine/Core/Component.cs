@@ -97,6 +97,5 @@ public abstract class Component : EngineObject
 
         _owner?.RemoveComponent(this);
         World.Current.Unregister(this);
-        base.OnDestroyNow(was);
     }
 }

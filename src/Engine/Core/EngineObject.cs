@@ -67,11 +67,10 @@ public abstract class EngineObject
         OnDestroyNow(was);
     }
 
-    /// <summary>Runs the destruction work; <paramref name="was"/> is the life the object had until now.</summary>
-    private protected virtual void OnDestroyNow(Life was) => OnDestroyNow();
-
-    /// <summary>Releases what the object holds, once it is no longer alive.</summary>
-    private protected virtual void OnDestroyNow()
+    /// <summary>
+    /// Releases what the object holds, once it is no longer alive; <paramref name="was"/> is the life it had until now.
+    /// </summary>
+    private protected virtual void OnDestroyNow(Life was)
     {
     }
 

@@ -276,7 +276,7 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
-    private protected override void OnDestroyNow()
+    private protected override void OnDestroyNow(Life was)
     {
         foreach (var child in _children.ToArray())
             child.DestroyNow();

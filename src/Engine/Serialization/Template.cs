@@ -84,7 +84,7 @@ public sealed class Template : EngineObject
     }
 
     // A destroyed template is never built again; its parsed text goes back to the pool.
-    private protected override void OnDestroyNow() => _document.Dispose();
+    private protected override void OnDestroyNow(Life was) => _document.Dispose();
 
     /// <summary>Opens this scene file as a scene.</summary>
     public Scene LoadAsScene(SceneLoadMode mode)

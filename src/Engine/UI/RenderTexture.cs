@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Threading;
 
 namespace Engine.UI;
@@ -83,5 +84,5 @@ public sealed class RenderTexture : Texture
         _version++;
     }
 
-    private protected override void OnDestroyNow() => Release();
+    private protected override void OnDestroyNow(Life was) => Release();
 }
