@@ -15,7 +15,7 @@ public class LogComponentUploadTests
     [Fact]
     public void SuccessfulUploadSendsEveryLogAndKeepsOnlyTheCurrentOne()
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var older = WriteOlderLogs(f, "20240301_100000_a.log", "20240302_100000_b.log", "20240303_100000_c.log");
         File.WriteAllText(Path.Combine(f.LogDir, "notes.txt"), "not a log");
@@ -76,7 +76,7 @@ public class LogComponentUploadTests
     [Fact]
     public void OnlyTheCurrentLogAndNoCallbacks()
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
 
@@ -94,7 +94,7 @@ public class LogComponentUploadTests
     [InlineData("connection refused")]
     public void FailedUploadKeepsEveryLogAndDeletesTheArchive(string failure)
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         var settings = new Dictionary<string, string>(host.HostSettings);
         if (failure == "status 500")
             host.Faults.Add(FaultRule.Status(Route, 500));
@@ -173,7 +173,7 @@ public class LogComponentUploadTests
     [InlineData(null)]
     public void A_name_that_is_not_a_plain_zip_file_name_fails_through_onFail_and_touches_nothing(string? name)
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
         string prefs = Path.Combine(f.Engine.DataDir, "prefs.json");
@@ -202,7 +202,7 @@ public class LogComponentUploadTests
     [Fact]
     public void A_callback_that_throws_still_lets_the_archive_go()
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
 
@@ -216,7 +216,7 @@ public class LogComponentUploadTests
     [Fact]
     public void A_routine_stopped_while_the_upload_runs_deletes_the_archive()
     {
-        using var host = new UploadHost();
+        using var host = DevHostServer.Start(new DevHostOptions());
         host.Faults.Add(FaultRule.Delay(Route, 60_000));
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
@@ -264,22 +264,6 @@ public class LogComponentUploadTests
 
         return written;
     }
-
-    /// <summary>
-    /// A development host on free ports, started and stopped on the thread pool: the engine makes the test thread its
-    /// main loop, where an awaited continuation would wait for a frame that never comes.
-    /// </summary>
-    private sealed class UploadHost : IDisposable
-    {
-        private readonly DevHostServer _server = Task.Run(() => DevHostServer.StartAsync(new DevHostOptions())).GetAwaiter().GetResult();
-
-        public IReadOnlyDictionary<string, string> HostSettings => _server.HostSettings;
-        public DevHostJournal Journal => _server.Journal;
-        public FaultSet Faults => _server.Faults;
-
-        public void Dispose() => Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-    }
-
 
     private sealed record ZipEntry(string Name, int Method, int[] Time, byte[] Data);
 
