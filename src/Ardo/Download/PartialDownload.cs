@@ -47,10 +47,7 @@ internal sealed class PartialDownload(string path)
             return;
         }
 
-        OnDisk = false;
-        if (Counted != 0)
-            received(-Counted);
-        Counted = 0;
+        Release(received);
     }
 
     /// <summary>Deletes the file and takes its bytes back from the progress.</summary>
@@ -58,6 +55,12 @@ internal sealed class PartialDownload(string path)
     {
         if (OnDisk)
             AtomicFile.TryDelete(Path);
+        Release(received);
+    }
+
+    // The file is no longer this download's; its bytes leave the progress.
+    private void Release(Action<long> received)
+    {
         OnDisk = false;
         if (Counted != 0)
             received(-Counted);
