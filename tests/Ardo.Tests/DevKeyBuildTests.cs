@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Loader;
 using Pack;
+using TestSupport;
 
 namespace Ardo.Tests;
 
@@ -11,15 +12,17 @@ namespace Ardo.Tests;
 [Collection(nameof(DevKeyBuildTests))] // starts no engine: runs beside the classes that do
 public sealed class DevKeyBuildTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("talmerix-keys-").FullName;
+    private readonly TempFolder _folder = new("talmerix-keys-");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    private string Root => _folder.FullPath;
+
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void The_build_and_Pack_share_one_development_key_pair_whichever_runs_first()
     {
         CopySources();
-        string keys = Path.Combine(_root, ".keys");
+        string keys = Path.Combine(Root, ".keys");
 
         // Build first: the build makes the pair, and Pack then signs with it.
         Build();
@@ -42,7 +45,7 @@ public sealed class DevKeyBuildTests : IDisposable
     {
         string repo = Packer.FindRepoRoot();
         foreach (var file in new[] { "Directory.Build.props", "BannedSymbols.txt", "BannedSymbols.WallClock.txt", "tools/Pack/DevKeys.cs" })
-            Copy(Path.Combine(repo, file), Path.Combine(_root, file));
+            Copy(Path.Combine(repo, file), Path.Combine(Root, file));
         foreach (var folder in new[] { "src/Engine", "src/Ardo", "tools/DevKeys" })
         {
             string from = Path.Combine(repo, folder);
@@ -50,7 +53,7 @@ public sealed class DevKeyBuildTests : IDisposable
             {
                 string relative = Path.GetRelativePath(from, file);
                 if (relative.Split(Path.DirectorySeparatorChar)[0] is not ("bin" or "obj"))
-                    Copy(file, Path.Combine(_root, folder, relative));
+                    Copy(file, Path.Combine(Root, folder, relative));
             }
         }
     }
@@ -64,7 +67,7 @@ public sealed class DevKeyBuildTests : IDisposable
     private void Build()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", Path.Combine(_root, "src", "Ardo"), "-c", "Release", "-nologo", "-nodeReuse:false", "--disable-build-servers", "-p:UseSharedCompilation=false" })
+        foreach (var a in new[] { "build", Path.Combine(Root, "src", "Ardo"), "-c", "Release", "-nologo", "-nodeReuse:false", "--disable-build-servers", "-p:UseSharedCompilation=false" })
             start.ArgumentList.Add(a);
         using var build = Process.Start(start)!;
         var output = build.StandardOutput.ReadToEndAsync();
@@ -78,7 +81,7 @@ public sealed class DevKeyBuildTests : IDisposable
         var context = new AssemblyLoadContext("built-ardo", isCollectible: true);
         try
         {
-            string dll = Path.Combine(_root, "src", "Ardo", "bin", "Release", "net10.0", "Ardo.dll");
+            string dll = Path.Combine(Root, "src", "Ardo", "bin", "Release", "net10.0", "Ardo.dll");
             using var file = new MemoryStream(File.ReadAllBytes(dll));
             using var stream = context.LoadFromStream(file).GetManifestResourceStream("Ardo.TrustedKey.pem");
             Assert.NotNull(stream);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Ardo.Tests;
 
@@ -7,10 +8,12 @@ public sealed class SmallDisk : IDisposable
 {
     private static readonly Lazy<string?> Problem = new(Probe);
 
-    private SmallDisk(string path) => Path = path;
+    private readonly TempFolder _folder;
+
+    private SmallDisk(TempFolder folder) => _folder = folder;
 
     /// <summary>The mount point.</summary>
-    public string Path { get; }
+    public string Path => _folder.FullPath;
 
     /// <summary>Why no tmpfs can be mounted here (not root, no mount permission), or null when one can.</summary>
     public static string? WhyNot => Problem.Value;
@@ -18,28 +21,21 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Mounts a tmpfs of that many KiB.</summary>
     public static SmallDisk Mount(int kib)
     {
-        string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "small-disk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-        string? error = Run("mount", "-t", "tmpfs", "-o", "size=" + kib.ToString(System.Globalization.CultureInfo.InvariantCulture) + "k", "tmpfs", path);
+        var folder = new TempFolder("small-disk-");
+        string? error = Run("mount", "-t", "tmpfs", "-o", "size=" + kib.ToString(System.Globalization.CultureInfo.InvariantCulture) + "k", "tmpfs", folder.FullPath);
         if (error != null)
         {
-            Directory.Delete(path);
+            folder.Dispose();
             throw new InvalidOperationException("mount failed: " + error);
         }
 
-        return new SmallDisk(path);
+        return new SmallDisk(folder);
     }
 
     public void Dispose()
     {
         Run("umount", Path);
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 
     private static string? Probe()
