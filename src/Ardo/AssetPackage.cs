@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Ardo.Download;
 using Ardo.Format;
+using Ardo.Storage;
 using Engine.Diagnostics;
 using Engine.Threading;
 
@@ -210,6 +211,8 @@ public sealed partial class AssetPackage
 
         var keepFiles = new HashSet<string>(StringComparer.Ordinal);
         var keepManifests = new HashSet<string>(StringComparer.Ordinal);
+        // A partial download is kept only for a file of the same name and hash.
+        var keepPartials = new HashSet<string>(StringComparer.Ordinal);
         if (mode == CacheCleanMode.UnusedFiles)
         {
             foreach (var m in new[] { Manifest, _committed })
@@ -218,7 +221,10 @@ public sealed partial class AssetPackage
                     continue;
                 keepManifests.Add(FileNames.ManifestFile(Name, m.Version));
                 foreach (var b in m.Bundles)
+                {
                     keepFiles.Add(remote.StoredName(b));
+                    keepPartials.Add(PackageCache.KeptTempName(remote.StoredName(b), b.Sha256));
+                }
             }
         }
 
@@ -229,7 +235,7 @@ public sealed partial class AssetPackage
             if (mode == CacheCleanMode.AllFiles)
                 cache.ClearAll();
             else
-                cache.CleanUnused(keepFiles, keepManifests);
+                cache.CleanUnused(keepFiles, keepManifests, keepPartials);
             return () => op.Finish(OperationStatus.Succeed);
         }, BackgroundWork.FailWith(op, $"The cache of {Name} could not be cleaned"));
         return op;

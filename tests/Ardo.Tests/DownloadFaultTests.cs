@@ -112,34 +112,17 @@ public class DownloadFaultTests
     public void A_large_file_cut_off_in_one_run_resumes_in_the_next_unless_the_result_fails_its_check(bool spoilPrefix, int requests)
     {
         using var packages = new TestPackages();
-        var built = packages.BuildMany("DefaultPackage", 1, 3 * 1024 * 1024, packages.MainRoot);
-        string file = built.Bundles[0].File;
         using var host = new LoopbackHost(packages.Folder);
         string dataDir = Path.Combine(packages.Folder, "device");
-        string temp = Path.Combine(dataDir, "ardo", "DefaultPackage", "temp");
-        host.Faults.Add(FaultRule.Drop(TestPackages.RootPath + "/" + file, times: 1));
-        using (var e = packages.Engine(dataDir))
-        {
-            var package = Prepare(e, host, stallSeconds: 5);
-            var cut = package.CreateDownloader(10, retries: 0)!;
-            cut.Begin();
-            e.Wait(cut);
-            Assert.Equal(OperationStatus.Failed, cut.Status);
-            // The clean-up after an update keeps what the manifest in force still needs.
-            e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));
-        }
-
-        PackageManager.Shutdown();
-        string kept = Assert.Single(Directory.GetFiles(temp, "*", SearchOption.AllDirectories));
+        var (built, kept) = LeaveCutPartial(packages, host, dataDir);
+        string file = built.Bundles[0].File;
         long prefix = new FileInfo(kept).Length;
-        Assert.InRange(prefix, 1, built.Bundles[0].Size - 1);
         if (spoilPrefix)
         {
             using var spoil = new FileStream(kept, FileMode.Open, FileAccess.Write);
             spoil.WriteByte(0x5A);
         }
 
-        host.Server.Journal.Clear();
         using (var e = packages.Engine(dataDir))
         {
             var downloader = Prepare(e, host, stallSeconds: 5).CreateDownloader(10, retries: 1)!;
@@ -282,6 +265,32 @@ public class DownloadFaultTests
         Assert.Contains($"from {host.MainRoot}/{manifest} is rejected", rejected.Error);
         Assert.StartsWith($"SHA-256 mismatch for {host.MainRoot}/{bad}:", Assert.Single(reports.Errors).ErrorText);
         Assert.Contains(redirect.Targets, t => t == TestPackages.RootPath + "/" + bad);
+    }
+
+    /// <summary>
+    /// Builds a main package of one 3 MiB file and runs one download whose only try is cut off halfway, then the
+    /// clean-up after an update; returns the manifest and the partial file it leaves in the data folder.
+    /// </summary>
+    internal static (PackageManifest Built, string Kept) LeaveCutPartial(TestPackages packages, LoopbackHost host, string dataDir)
+    {
+        var built = packages.BuildMany("DefaultPackage", 1, 3 * 1024 * 1024, packages.MainRoot);
+        host.Faults.Add(FaultRule.Drop(TestPackages.RootPath + "/" + built.Bundles[0].File, times: 1));
+        using (var e = packages.Engine(dataDir))
+        {
+            var package = Prepare(e, host, stallSeconds: 5);
+            var cut = package.CreateDownloader(10, retries: 0)!;
+            cut.Begin();
+            e.Wait(cut);
+            Assert.Equal(OperationStatus.Failed, cut.Status);
+            // The clean-up after an update keeps what the manifest in force still needs.
+            e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));
+        }
+
+        PackageManager.Shutdown();
+        host.Server.Journal.Clear();
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "ardo", "DefaultPackage", "temp"), "*", SearchOption.AllDirectories));
+        Assert.InRange(new FileInfo(kept).Length, 1, built.Bundles[0].Size - 1);
+        return (built, kept);
     }
 
     internal static AssetPackage Prepare(TestEngine e, LoopbackHost host, double stallSeconds)

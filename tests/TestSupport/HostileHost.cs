@@ -7,16 +7,17 @@ namespace TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 that answers every request in one hostile way: a body without end, a body
-/// dripped a byte at a time, a redirect. One request a connection; the connection closes after the answer.
+/// dripped a byte at a time, a redirect, a file cut off and then misanswered ranges. One request a connection; the
+/// connection closes after the answer.
 /// </summary>
 public sealed class HostileHost : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<string, NetworkStream, CancellationToken, Task> _answer;
-    private readonly List<string> _targets = new();
+    private readonly Func<HostileRequest, NetworkStream, CancellationToken, Task> _answer;
+    private readonly List<HostileRequest> _requests = new();
 
-    private HostileHost(Func<string, NetworkStream, CancellationToken, Task> answer)
+    private HostileHost(Func<HostileRequest, NetworkStream, CancellationToken, Task> answer)
     {
         _answer = answer;
         _listener = new TcpListener(IPAddress.Loopback, 0);
@@ -29,12 +30,15 @@ public sealed class HostileHost : IDisposable
     public string Base { get; }
 
     /// <summary>The request targets received so far (path and query).</summary>
-    public IReadOnlyList<string> Targets
+    public IReadOnlyList<string> Targets => Requests.Select(r => r.Target).ToArray();
+
+    /// <summary>The requests received so far.</summary>
+    public IReadOnlyList<HostileRequest> Requests
     {
         get
         {
-            lock (_targets)
-                return _targets.ToArray();
+            lock (_requests)
+                return _requests.ToArray();
         }
     }
 
@@ -68,8 +72,53 @@ public sealed class HostileHost : IDisposable
     });
 
     /// <summary>A "302" to <paramref name="toBase"/> followed by the request's own target.</summary>
-    public static HostileHost Redirect(string toBase) => new(async (target, stream, cancel) =>
-        await Head(stream, "302 Found", "Location: " + toBase + target + "\r\nContent-Length: 0", cancel));
+    public static HostileHost Redirect(string toBase) => new(async (request, stream, cancel) =>
+        await Head(stream, "302 Found", "Location: " + toBase + request.Target + "\r\nContent-Length: 0", cancel));
+
+    /// <summary>
+    /// Serves the files of <paramref name="folder"/> by path (the query ignored). The first whole answer of a file
+    /// over 1 MiB stops after <paramref name="cutAfter"/> bytes of its announced length; every request
+    /// with a Range is answered <paramref name="rangeStatus"/>: 206 with the whole file as bytes 0- (not the range
+    /// asked for), or 416.
+    /// </summary>
+    public static HostileHost CutThenMisranged(string folder, long cutAfter, int rangeStatus)
+    {
+        var cut = new HashSet<string>(StringComparer.Ordinal);
+        return new(async (request, stream, cancel) =>
+        {
+            string path = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(request.Target.Split('?')[0]).TrimStart('/')));
+            if (!path.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
+            {
+                await Head(stream, "404 Not Found", "Content-Length: 0", cancel);
+                return;
+            }
+
+            byte[] body = await File.ReadAllBytesAsync(path, cancel);
+            string length = body.Length.ToString(CultureInfo.InvariantCulture);
+            if (request.Range != null)
+            {
+                await (rangeStatus == 416
+                    ? Head(stream, "416 Range Not Satisfiable", $"Content-Range: bytes */{length}\r\nContent-Length: 0", cancel)
+                    : Head(stream, "206 Partial Content", $"Content-Range: bytes 0-{body.Length - 1}/{length}\r\nContent-Length: {length}", cancel));
+                if (rangeStatus == 416)
+                    return;
+            }
+            else
+            {
+                await Head(stream, "200 OK", "Content-Length: " + length, cancel);
+                bool first;
+                lock (cut)
+                    first = body.Length > Math.Max(cutAfter, 1024 * 1024) && cut.Add(path);
+                if (first)
+                {
+                    await stream.WriteAsync(body.AsMemory(0, (int)cutAfter), cancel);
+                    return;
+                }
+            }
+
+            await stream.WriteAsync(body, cancel);
+        });
+    }
 
     private static Task Head(NetworkStream stream, string status, string framing, CancellationToken cancel) =>
         stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 " + status + "\r\n" + framing + "\r\nConnection: close\r\n\r\n"), cancel).AsTask();
@@ -99,10 +148,10 @@ public sealed class HostileHost : IDisposable
             try
             {
                 var stream = client.GetStream();
-                string target = await ReadTarget(stream, _stop.Token);
-                lock (_targets)
-                    _targets.Add(target);
-                await _answer(target, stream, _stop.Token);
+                var request = await ReadHead(stream, _stop.Token);
+                lock (_requests)
+                    _requests.Add(request);
+                await _answer(request, stream, _stop.Token);
                 await stream.FlushAsync(_stop.Token);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -112,8 +161,8 @@ public sealed class HostileHost : IDisposable
         }
     }
 
-    // Reads the request head and returns its target; a request body is not expected.
-    private static async Task<string> ReadTarget(NetworkStream stream, CancellationToken cancel)
+    // Reads the request head: its target and Range header; a request body is not expected.
+    private static async Task<HostileRequest> ReadHead(NetworkStream stream, CancellationToken cancel)
     {
         var head = new List<byte>();
         byte[] one = new byte[1];
@@ -126,9 +175,11 @@ public sealed class HostileHost : IDisposable
                 break;
         }
 
-        string line = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0];
-        string[] parts = line.Split(' ');
-        return parts.Length >= 2 ? parts[1] : "/";
+        string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        string[] parts = lines[0].Split(' ');
+        string? range = lines.Skip(1).Where(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))
+            .Select(l => l["Range:".Length..].Trim()).FirstOrDefault();
+        return new HostileRequest(parts.Length >= 2 ? parts[1] : "/", range);
     }
 
     public void Dispose()
@@ -138,3 +189,6 @@ public sealed class HostileHost : IDisposable
         _stop.Dispose();
     }
 }
+
+/// <summary>One request a hostile host received: its target (path and query) and its Range header, if any.</summary>
+public sealed record HostileRequest(string Target, string? Range);

@@ -37,8 +37,9 @@ internal static class FileFetcher
         DownloadTarget target, DownloadFile file, string url, PartialDownload partial, Action<long> received, CancellationToken cancel)
     {
         long size = file.Bundle.Size;
-        long have = partial.OnDisk && new FileInfo(partial.Path) is { Exists: true } kept ? kept.Length : 0;
-        if (have > 0 && (size < ResumeMinimum || have >= size || have != partial.Counted))
+        // Only a plain file is gone on from; a link or folder in its place is removed, never followed.
+        long have = partial.OnDisk ? CacheTree.FileLength(partial.Path) : 0;
+        if (partial.OnDisk && (have <= 0 || size < ResumeMinimum || have >= size || have != partial.Counted))
         {
             partial.Discard(received);
             have = 0;
@@ -59,6 +60,9 @@ internal static class FileFetcher
                 request.Headers.Range = new RangeHeaderValue(have, null);
             using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
             source = ArdoHttp.SourceOf(response, url);
+            // A host that cannot answer the range asked for gets asked for the whole file on the next try.
+            if (have > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                return Discarded(partial, received, $"{ArdoHttp.Describe(response)} for {source}");
             if (!response.IsSuccessStatusCode)
                 return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} for {source}");
             bool resumed = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
@@ -66,7 +70,7 @@ internal static class FileFetcher
             if (have > 0 && !resumed)
             {
                 if (response.StatusCode != HttpStatusCode.OK)
-                    return (FetchOutcome.Failed, $"{ArdoHttp.Describe(response)} does not fit the range asked for, from {source}");
+                    return Discarded(partial, received, $"{ArdoHttp.Describe(response)} does not fit the range asked for, from {source}");
                 partial.Discard(received);
                 have = 0;
             }
@@ -76,11 +80,9 @@ internal static class FileFetcher
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(size, 4096, MaxBuffer));
+            handle = resumed ? CacheTree.OpenExisting(partial.Path) : OpenWithRoom(target, partial.Path, size);
             if (resumed)
-                HashExisting(partial.Path, have, hash, buffer);
-            handle = resumed
-                ? File.OpenHandle(partial.Path, FileMode.Open, FileAccess.Write, FileShare.None)
-                : OpenWithRoom(target, partial.Path, size);
+                HashExisting(handle, partial.Path, have, hash, buffer);
             partial.OnDisk = true;
             await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
             long got = have;
@@ -195,17 +197,19 @@ internal static class FileFetcher
         handle = null;
     }
 
-    private static void HashExisting(string path, long length, IncrementalHash hash, byte[] buffer)
+    // Hashes the prefix through the handle that then writes the rest, so the bytes hashed are the file's own.
+    private static void HashExisting(SafeFileHandle handle, string path, long length, IncrementalHash hash, byte[] buffer)
     {
-        using var existing = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        long left = length;
-        while (left > 0)
+        if (RandomAccess.GetLength(handle) != length)
+            throw new IOException($"The partial file {path} changed since it was looked at.");
+        long at = 0;
+        while (at < length)
         {
-            int n = existing.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
             if (n == 0)
                 throw new IOException($"The partial file {path} is shorter than expected.");
             hash.AppendData(buffer, 0, n);
-            left -= n;
+            at += n;
         }
     }
 

@@ -18,23 +18,25 @@ internal sealed class PartialDownload(string path)
     public bool OnDisk { get; set; }
 
     /// <summary>
-    /// Takes up a file an earlier run left at this path: a prefix that a range request can go on from is counted in
-    /// the progress; anything else is deleted.
+    /// Takes up a file an earlier run left at this path: a plain file whose prefix a range request can go on from is
+    /// counted in the progress; anything else (a link, a folder, a file of no use) is removed.
     /// </summary>
     public void Adopt(long size, Action<long> received)
     {
         // One look at the path: a fresh download finds nothing there.
         var info = new FileInfo(Path);
-        long have = info.Exists ? info.Length : 0;
+        if ((int)info.Attributes == -1)
+            return;
+        long have = CacheTree.FileLength(info);
         if (have > 0 && have < size && size >= FileFetcher.ResumeMinimum)
         {
             OnDisk = true;
             Counted = have;
             received(have);
         }
-        else if (info.Exists)
+        else
         {
-            AtomicFile.TryDelete(Path);
+            CacheTree.TryRemove(Path);
         }
     }
 
@@ -54,7 +56,7 @@ internal sealed class PartialDownload(string path)
     public void Discard(Action<long> received)
     {
         if (OnDisk)
-            AtomicFile.TryDelete(Path);
+            CacheTree.TryRemove(Path);
         Release(received);
     }
 

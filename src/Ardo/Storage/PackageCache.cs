@@ -37,11 +37,22 @@ internal sealed class PackageCache
         FilesDir = Path.Combine(root, "files");
         TempDir = Path.Combine(root, "temp");
         ManifestDir = Path.Combine(root, "manifests");
-        Directory.CreateDirectory(FilesDir);
-        Directory.CreateDirectory(TempDir);
+        // The cache follows no link in its tree. What holds downloads in progress is repaired; a link or file in
+        // place of a folder that holds verified files or manifests fails the set-up, naming it.
+        CacheTree.EnsureFolder(root, repair: false);
+        CacheTree.EnsureFolder(FilesDir, repair: false);
+        CacheTree.EnsureFolder(ManifestDir, repair: false);
+        CacheTree.EnsureFolder(TempDir, repair: true);
         foreach (char c in TempSpread)
-            Directory.CreateDirectory(Path.Combine(TempDir, c.ToString()));
-        Directory.CreateDirectory(ManifestDir);
+            CacheTree.EnsureFolder(Path.Combine(TempDir, c.ToString()), repair: true);
+        foreach (var record in new[] { JournalName, CommittedName })
+        {
+            // A record is read and appended to only as a plain file of the cache; losing one costs a check.
+            string path = Path.Combine(root, record);
+            if (CacheTree.Occupied(path) && CacheTree.FileLength(path) < 0)
+                CacheTree.Remove(path);
+        }
+
         LoadJournal();
     }
 
@@ -87,7 +98,7 @@ internal sealed class PackageCache
     /// </summary>
     public string ClaimTempPath(string storedName, string sha256)
     {
-        string kept = Path.Combine(TempFolder(sha256), storedName + "." + sha256[..KeptHashLength] + PartExtension);
+        string kept = Path.Combine(TempFolder(sha256), KeptTempName(storedName, sha256));
         lock (Claimed)
         {
             if (Claimed.Add(kept))
@@ -111,9 +122,10 @@ internal sealed class PackageCache
     {
         string path = PathOf(storedName);
         var info = new FileInfo(path);
-        if (!info.Exists)
+        if ((int)info.Attributes == -1)
             return false;
-        if (info.Length != bundle.Size)
+        // A link or folder in the file's place is never trusted, whatever it leads to.
+        if (CacheTree.FileLength(info) != bundle.Size)
         {
             Discard(storedName);
             return false;
@@ -233,43 +245,54 @@ internal sealed class PackageCache
     }
 
     /// <summary>
-    /// Deletes the partial downloads no download holds, except those of <paramref name="keepFiles"/> under their
-    /// lasting name (all of them when it is null).
+    /// Deletes the partial downloads no download holds, except those named in <paramref name="keepPartials"/>, and
+    /// anything in the temporary tree that is not a plain file.
     /// </summary>
-    public void CleanTemp(IReadOnlySet<string>? keepFiles)
+    public void CleanTemp(IReadOnlySet<string> keepPartials)
     {
-        foreach (var f in Directory.EnumerateFiles(TempDir, "*", SearchOption.AllDirectories))
+        foreach (var entry in new DirectoryInfo(TempDir).EnumerateFileSystemInfos())
         {
-            if (keepFiles != null && KeptFileOf(Path.GetFileName(f)) is { } name && keepFiles.Contains(name))
-                continue;
-            lock (Claimed)
+            bool spread = entry.Name.Length == 1 && TempSpread.Contains(entry.Name[0]) && IsFolder(entry);
+            if (!spread)
             {
-                if (Claimed.Contains(f))
-                    continue;
+                CleanTempEntry(entry, keepPartials);
+                continue;
             }
 
-            AtomicFile.TryDelete(f);
+            foreach (var inner in ((DirectoryInfo)entry).EnumerateFileSystemInfos())
+                CleanTempEntry(inner, keepPartials);
         }
+
+        foreach (char c in TempSpread)
+            CacheTree.EnsureFolder(Path.Combine(TempDir, c.ToString()), repair: true);
     }
 
-    // The stored name a lasting temporary name belongs to ("NAME.HASH16.part"), or null for any other name.
-    private static string? KeptFileOf(string tempName)
+    /// <summary>The name a partial download of the file with this SHA-256 keeps between runs.</summary>
+    public static string KeptTempName(string storedName, string sha256) => storedName + "." + sha256[..KeptHashLength] + PartExtension;
+
+    private static bool IsFolder(FileSystemInfo entry) =>
+        (entry.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == FileAttributes.Directory;
+
+    private static void CleanTempEntry(FileSystemInfo entry, IReadOnlySet<string> keepPartials)
     {
-        if (!tempName.EndsWith(PartExtension, StringComparison.Ordinal))
-            return null;
-        string stem = tempName[..^PartExtension.Length];
-        int dot = stem.LastIndexOf('.');
-        if (dot <= 0 || stem.Length - dot - 1 != KeptHashLength || !stem[(dot + 1)..].All(char.IsAsciiHexDigitLower))
-            return null;
-        return stem[..dot];
+        bool plain = (entry.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == 0;
+        if (plain && keepPartials.Contains(entry.Name))
+            return;
+        lock (Claimed)
+        {
+            if (Claimed.Contains(entry.FullName))
+                return;
+        }
+
+        CacheTree.TryRemove(entry.FullName);
     }
 
     /// <summary>
-    /// Deletes cached files and manifests nothing keeps, and partial downloads of other files; rewrites the journal with
-    /// the rest.
+    /// Deletes cached files, manifests and partial downloads (by <see cref="KeptTempName"/>) nothing keeps; rewrites
+    /// the journal with the rest.
     /// Returns the number of files deleted.
     /// </summary>
-    public int CleanUnused(IReadOnlySet<string> keepFiles, IReadOnlySet<string> keepManifests)
+    public int CleanUnused(IReadOnlySet<string> keepFiles, IReadOnlySet<string> keepManifests, IReadOnlySet<string> keepPartials)
     {
         int removed = 0;
         foreach (var f in Directory.EnumerateFiles(FilesDir))
@@ -288,7 +311,7 @@ internal sealed class PackageCache
                 AtomicFile.TryDelete(f);
         }
 
-        CleanTemp(keepFiles);
+        CleanTemp(keepPartials);
         CompactJournal();
         return removed;
     }
@@ -296,14 +319,14 @@ internal sealed class PackageCache
     /// <summary>Deletes every cached file, manifest and partial download.</summary>
     public void ClearAll()
     {
-        CleanUnused(new HashSet<string>(), new HashSet<string>());
+        CleanUnused(new HashSet<string>(), new HashSet<string>(), new HashSet<string>());
         AtomicFile.TryDelete(Path.Combine(Root, CommittedName));
     }
 
     /// <summary>Deletes a cached file and forgets it.</summary>
     public void Discard(string storedName)
     {
-        AtomicFile.TryDelete(PathOf(storedName));
+        CacheTree.TryRemove(PathOf(storedName));
         lock (_lock)
         {
             _verified.Remove(storedName);
