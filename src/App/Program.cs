@@ -68,6 +68,7 @@ public static class Program
             Browser = options.Headless ? new RecordingBrowser() : null,
         });
 
+        var timings = options.Timings ? new FrameTimings(host) : null;
         if (options.ScriptPath != null)
         {
             UiAutomationSteps.Register();
@@ -83,6 +84,7 @@ public static class Program
             }
 
             host.AddFrameHook(script.Tick);
+            timings?.Watch(script);
         }
 
         Log.Info($"[App] {App.ProductName} {App.Version} on {App.Platform}, data in {App.PersistentDataPath}");
@@ -98,6 +100,7 @@ public static class Program
 
         LoadLauncherScene();
         int code = host.Run();
+        timings?.PrintFrames();
         Log.Info($"[App] exit {code}");
         return code;
     }
