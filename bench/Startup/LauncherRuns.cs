@@ -1,4 +1,5 @@
 using System.Globalization;
+using EndToEnd.Tests;
 
 namespace StartupBench;
 
@@ -53,21 +54,22 @@ public sealed class LauncherRuns(string app, string dataDir, IReadOnlyDictionary
         return new RunResult(run.At("[Timing] panel ready:"), content - click - LauncherWaits, frames, clickFrame);
     }
 
-    private Timed Start(string[] script, bool headless)
+    private PlayerProcess Start(string[] script, bool headless)
     {
         string file = Path.Combine(scriptFolder, "script.txt");
         File.WriteAllLines(file, script);
-        var args = new List<string> { app, "--data-dir", dataDir, "--script", file, "--network", "local", "--timings" };
+        var args = new List<string> { "--data-dir", dataDir, "--script", file, "--network", "local", "--timings" };
         if (headless)
             args.Add("--headless");
         foreach (var (name, value) in settings)
             args.AddRange(["--set", $"{name}={value}"]);
         args.AddRange(["--set", "ArdoTrustedKey=" + trustedKey]);
-        return Timed.Run(args, environment, TimeSpan.FromSeconds(120));
+        var run = PlayerProcess.Run(args, TimeSpan.FromSeconds(120), environment, app);
+        return run.ExitCode == 0 ? run : throw new InvalidOperationException($"talmerix exited with {run.ExitCode}:\n{run.Output}");
     }
 
     // "[Timing] step 3: frame 75, 1.234 s"
-    private static double StepTime(Timed run, int line, out long frame)
+    private static double StepTime(PlayerProcess run, int line, out long frame)
     {
         string text = run.Line($"[Timing] step {line}:");
         var words = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);

@@ -6,6 +6,7 @@
 // Usage: dotnet run -c Release --project bench/Startup [-- --runs N]
 using System.Globalization;
 using Desktop.Tests;
+using EndToEnd.Tests;
 using DevHost;
 using Pack;
 using StartupBench;
@@ -51,11 +52,11 @@ try
     var results = new Dictionary<string, List<RunResult>> { ["window"] = [], ["headless"] = [] };
     var leastTimes = new List<double>();
     // One of each unmeasured first: the files the runs read come from the page cache for all of them alike.
-    Timed.Run([least, LeastWindow.Flag], environment, TimeSpan.FromSeconds(60));
+    RunLeast(least, environment);
     launcher.Run(headless: false);
     for (int run = 1; run <= runs; run++)
     {
-        leastTimes.Add(Timed.Run([least, LeastWindow.Flag], environment, TimeSpan.FromSeconds(60)).At(LeastWindow.ReadyLine));
+        leastTimes.Add(RunLeast(least, environment).At(LeastWindow.ReadyLine));
         results["window"].Add(launcher.Run(headless: false));
         results["headless"].Add(launcher.Run(headless: true));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -76,4 +77,10 @@ finally
     catch (IOException)
     {
     }
+}
+
+static PlayerProcess RunLeast(string least, Dictionary<string, string> environment)
+{
+    var run = PlayerProcess.Run([LeastWindow.Flag], TimeSpan.FromSeconds(60), environment, least);
+    return run.ExitCode == 0 ? run : throw new InvalidOperationException($"the least window exited with {run.ExitCode}:\n{run.Output}");
 }
