@@ -47,6 +47,9 @@ public sealed class AutomationScript
 
     public EngineHost Host => _host;
 
+    /// <summary>Raised when a step is done, with its line number in the script.</summary>
+    public event Action<int>? StepDone;
+
     /// <summary>Seconds since the current step began.</summary>
     public double StepElapsed => _host.RealTimeNow - _stepStarted;
 
@@ -74,6 +77,7 @@ public sealed class AutomationScript
             Console.Out.WriteLine($"[Script] ok {line}: {raw}");
             _index++;
             _stepStarted = double.NaN;
+            StepDone?.Invoke(line);
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public string? ScriptPath { get; private set; }
     public double? QuitAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Timings { get; private set; }
 
     public const string Usage = """
         talmerix [options]
@@ -29,6 +30,7 @@ public sealed class LaunchOptions
           --set NAME=VALUE           replace one host setting, ArdoTrustedKey (PEM) or ArdoTrustedKeyFile (PATH)
           --script FILE              run an automation script
           --quit-after SECONDS       quit on its own after that long
+          --timings                  print when the environment panel is drawn, each script step's frame, and every frame's time at exit
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
@@ -68,6 +70,7 @@ public sealed class LaunchOptions
                         throw new ArgumentException($"Unknown setting '{name}'. Known: {string.Join(", ", known)}.");
                     o.Settings[name] = pair[(eq + 1)..];
                     break;
+                case "--timings": o.Timings = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }

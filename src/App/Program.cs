@@ -1,3 +1,4 @@
+using System.Runtime;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Desktop;
@@ -13,6 +14,9 @@ public static class Program
 {
     /// <summary>Path of the built-in launcher scene among the resources.</summary>
     public const string LauncherScene = "Scenes/Launcher";
+
+    /// <summary>File in the data folder that lists the methods a start compiled, one for each of window and headless.</summary>
+    public static string StartupProfile(bool headless) => headless ? "startup-headless.jitprofile" : "startup-window.jitprofile";
 
     public static int Main(string[] args)
     {
@@ -52,6 +56,10 @@ public static class Program
             return 1;
         }
 
+        // The methods this start compiles are kept in the data folder; the next start compiles them on a background
+        // thread while the window opens, instead of on the main thread as each is first called.
+        ProfileOptimization.SetProfileRoot(dataDir);
+        ProfileOptimization.StartProfile(StartupProfile(options.Headless));
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),
@@ -68,6 +76,7 @@ public static class Program
             Browser = options.Headless ? new RecordingBrowser() : null,
         });
 
+        var timings = options.Timings ? new FrameTimings(host) : null;
         if (options.ScriptPath != null)
         {
             UiAutomationSteps.Register();
@@ -83,6 +92,7 @@ public static class Program
             }
 
             host.AddFrameHook(script.Tick);
+            timings?.Watch(script);
         }
 
         Log.Info($"[App] {App.ProductName} {App.Version} on {App.Platform}, data in {App.PersistentDataPath}");
@@ -98,6 +108,7 @@ public static class Program
 
         LoadLauncherScene();
         int code = host.Run();
+        timings?.PrintFrames();
         Log.Info($"[App] exit {code}");
         return code;
     }

@@ -55,6 +55,8 @@ public sealed class DesktopBackend : IEngineBackend
     /// </summary>
     public EngineServices Start(EngineHost host)
     {
+        // The font files are found and read while the window opens.
+        var fonts = new FontLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? host.Options.ProductName);
@@ -63,7 +65,7 @@ public sealed class DesktopBackend : IEngineBackend
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        Fonts = new FontSet(FontLocator.FindDefaultFaces());
+        Fonts = new FontSet(fonts.Faces());
         _text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
         _ui = new UiRenderer(_text);
         _host = host;

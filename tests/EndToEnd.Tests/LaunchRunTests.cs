@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using TestSupport;
 
 namespace EndToEnd.Tests;
@@ -75,6 +77,27 @@ public class LaunchRunTests
         var run = session.Run([.. ConfirmPanel, .. AcceptConsent, .. HandOver, "quit"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Assembly loaded HotUpdate successfully", run.Output);
+    }
+
+    [Fact]
+    public void Timings_name_the_frame_that_drew_the_panel_and_each_step_and_the_start_keeps_its_compile_profile()
+    {
+        using var session = new LauncherSession();
+        var run = session.Run(["wait Canvas/TestPanel", "sleep 0.3", "quit"], ["--timings"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        long Frame(string pattern) => long.Parse(Regex.Match(run.Output, pattern + @": frame (\d+), \d+\.\d{3} s").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.Single(Regex.Matches(run.Output, @"\[Timing\] panel ready"));
+        // The wait sees the panel in the frame that shows it, and the panel counts as ready once that frame is drawn.
+        Assert.Equal(Frame(@"\[Timing\] step 1"), Frame(@"\[Timing\] panel ready"));
+        long quit = Frame(@"\[Timing\] step 3");
+        Assert.True(quit > Frame(@"\[Timing\] step 2"), run.Output);
+        var frames = Regex.Match(run.Output, @"\[Timing\] frame ms:(( \d+\.\d)+)\r?\n").Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(quit, frames.Length);
+        Assert.True(File.Exists(Path.Combine(session.DataDir, "startup-headless.jitprofile")), run.Output);
+
+        var plain = session.Run(["wait Canvas/TestPanel", "quit"]);
+        Assert.True(plain.ExitCode == 0, plain.Output);
+        Assert.DoesNotContain("[Timing]", plain.Output);
     }
 
     [Theory]

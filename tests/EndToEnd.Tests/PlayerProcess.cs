@@ -11,7 +11,16 @@ public sealed class PlayerProcess
     public int ExitCode { get; private set; }
     public string Output { get; private set; } = "";
 
-    public static PlayerProcess Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    /// <summary>Each line printed, with the seconds from the process start to its arrival.</summary>
+    public List<(double At, string Text)> Lines { get; private set; } = [];
+
+    /// <summary>Seconds from the start to the first line that begins with the text.</summary>
+    public double At(string prefix) => Lines.First(l => l.Text.StartsWith(prefix, StringComparison.Ordinal)).At;
+
+    public string Line(string prefix) => Lines.First(l => l.Text.StartsWith(prefix, StringComparison.Ordinal)).Text;
+
+    /// <summary>Runs the app (by default the one beside the tests; <paramref name="app"/> names another dll).</summary>
+    public static PlayerProcess Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null, string? app = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,7 +28,7 @@ public sealed class PlayerProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(AppDll);
+        start.ArgumentList.Add(app ?? AppDll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         if (environment != null)
@@ -29,9 +38,24 @@ public sealed class PlayerProcess
         }
 
         var output = new StringBuilder();
+        var lines = new List<(double, string)>();
+        long started = 0;
+        void Add(string? text)
+        {
+            if (text == null)
+                return;
+            double at = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            lock (output)
+            {
+                output.AppendLine(text);
+                lines.Add((at, text));
+            }
+        }
+
         using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        started = Stopwatch.GetTimestamp();
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -44,6 +68,6 @@ public sealed class PlayerProcess
 
         process.WaitForExit();
         lock (output)
-            return new PlayerProcess { ExitCode = process.ExitCode, Output = output.ToString() };
+            return new PlayerProcess { ExitCode = process.ExitCode, Output = output.ToString(), Lines = [.. lines] };
     }
 }

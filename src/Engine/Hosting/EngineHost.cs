@@ -80,6 +80,9 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested => World.QuitRequested;
     public int ExitCode => World.ExitCode;
 
+    /// <summary>Raised by <see cref="Run"/> after each frame with the seconds that frame took, its wait excluded.</summary>
+    public event Action<double>? FrameEnded;
+
     /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
     public void AddFrameHook(Action hook) => World.AddFrameHook(hook);
 
@@ -134,7 +137,9 @@ public sealed class EngineHost : IDisposable
         double next = pacing.Now;
         while (!QuitRequested && !cancel.IsCancellationRequested)
         {
+            double started = pacing.Now;
             Step();
+            FrameEnded?.Invoke(pacing.Now - started);
             int rate = World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
             next += 1.0 / rate;
             double wait = next - pacing.Now;
