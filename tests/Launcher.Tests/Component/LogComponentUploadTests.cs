@@ -137,14 +137,20 @@ public class LogComponentUploadTests
         Assert.True(Directory.Exists(Path.Combine(f.LogDir, "blocked.zip")));
     }
 
-    [Fact]
-    public void An_archive_left_half_written_by_a_failed_compression_is_deleted()
+    [Theory]
+    [InlineData("dangling link")]
+    [InlineData("fifo")]
+    public void An_archive_left_half_written_by_a_failed_compression_is_deleted(string unreadable)
     {
         var settings = new Dictionary<string, string> { ["LogUploadHost"] = Loopback.ClosedAddress() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
         // Listed as a log, but reading it fails once the archive has been opened.
-        File.CreateSymbolicLink(Path.Combine(f.LogDir, "zz_gone.log"), Path.Combine(f.LogDir, "nowhere"));
+        string listed = Path.Combine(f.LogDir, "zz_gone.log");
+        if (unreadable == "fifo")
+            SpecialFiles.MakeFifo(listed, patience: TimeSpan.FromSeconds(20));
+        else
+            File.CreateSymbolicLink(listed, Path.Combine(f.LogDir, "nowhere"));
         int calls = 0;
 
         var routine = log.StartRoutine(log.UploadZip("half.zip", () => calls++, () => calls++));
@@ -154,6 +160,23 @@ public class LogComponentUploadTests
         Assert.StartsWith("压缩日志时出错：", Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error).Message);
         Assert.Contains("开始清理日志压缩包: " + Path.Combine(f.LogDir, "half.zip"), f.Engine.Messages);
         Assert.False(File.Exists(Path.Combine(f.LogDir, "half.zip")));
+    }
+
+    [Fact]
+    public void A_fifo_at_the_archive_path_is_replaced_by_the_archive()
+    {
+        using var host = DevHostServer.Start(new DevHostOptions());
+        using var f = new LogComponentFixture(host.HostSettings);
+        var log = f.Create();
+        SpecialFiles.MakeFifo(Path.Combine(f.LogDir, "fifo.zip"), patience: TimeSpan.FromSeconds(20));
+
+        var routine = log.StartRoutine(log.UploadZip("fifo.zip", null, null));
+        f.Engine.RunUntil(() => routine.IsDone);
+
+        Assert.Null(routine.Error);
+        var upload = Assert.Single(host.Journal.ForPath(Route));
+        Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.Upload!.StoredPath).Select(e => e.Name));
+        Assert.Equal(new[] { log.LogPath }, Directory.GetFileSystemEntries(f.LogDir));
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Storage;
 using Engine.Threading;
 using Game.Scripts.Main.Tools;
 
@@ -147,11 +148,15 @@ public class LogComponent : ComponentSingleton<LogComponent>
         try
         {
             Log.Info("开始压缩日志: " + archivePath);
-            file = new FileStream(archivePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            // Whatever has the name goes first, so the archive is a new regular file (a FIFO there would take the
+            // bytes and never give them back).
+            File.Delete(archivePath);
+            file = new FileStream(archivePath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
             zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var path in logFiles)
             {
-                byte[] data = File.ReadAllBytes(path);
+                // Only a regular file is read: a FIFO among the logs would hold the main thread until written to.
+                byte[] data = RegularFile.ReadAllBytes(path, Array.MaxLength);
                 var entry = zip.CreateEntry(Path.GetFileName(path));
                 entry.LastWriteTime = new DateTimeOffset(LocalClock.Now);
                 using var stream = entry.Open();
