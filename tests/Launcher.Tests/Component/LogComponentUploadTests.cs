@@ -237,10 +237,11 @@ public class LogComponentUploadTests
     }
 
     [Fact]
-    public void A_routine_stopped_while_the_upload_runs_deletes_the_archive()
+    public void A_routine_stopped_while_the_upload_runs_deletes_the_archive_and_the_upload_still_arrives()
     {
         using var host = DevHostServer.Start(new DevHostOptions());
-        host.Faults.Add(FaultRule.Delay(Route, 60_000));
+        // The host answers a second after the whole body is in; the routine stops well before that.
+        host.Faults.Add(FaultRule.Delay(Route, 1_000));
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
         int calls = 0;
@@ -256,6 +257,13 @@ public class LogComponentUploadTests
         Assert.True(routine.IsDone);
         Assert.False(File.Exists(archive));
         Assert.Equal(0, calls);
+
+        f.Engine.RunUntil(() => host.Journal.ForPath(Route).Count == 1);
+        var upload = Assert.Single(host.Journal.ForPath(Route)).Upload;
+        Assert.NotNull(upload);
+        Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.StoredPath).Select(e => e.Name));
+        Assert.Equal(0, calls);
+        Assert.DoesNotContain(f.Engine.Messages, m => m.StartsWith("上传", StringComparison.Ordinal));
     }
 
     [Fact]
