@@ -73,12 +73,17 @@ public class LogComponentUploadTests
         Assert.Contains("开始清理日志压缩包: " + archive, messages);
     }
 
-    [Fact]
-    public void OnlyTheCurrentLogAndNoCallbacks()
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a fifo")]
+    public void OnlyTheCurrentLogAndNoCallbacks(string atArchivePath)
     {
         using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
+        // The archive replaces whatever has its name.
+        if (atArchivePath == "a fifo")
+            SpecialFiles.MakeFifo(Path.Combine(f.LogDir, "only.zip"), patience: TimeSpan.FromSeconds(20));
 
         var routine = log.StartRoutine(log.UploadZip("only.zip", null, null));
         f.Engine.RunUntil(() => routine.IsDone);
@@ -86,7 +91,7 @@ public class LogComponentUploadTests
         Assert.Null(routine.Error);
         var upload = Assert.Single(host.Journal.ForPath(Route));
         Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.Upload!.StoredPath).Select(e => e.Name));
-        Assert.Equal(new[] { log.LogPath }, Directory.GetFiles(f.LogDir));
+        Assert.Equal(new[] { log.LogPath }, Directory.GetFileSystemEntries(f.LogDir));
     }
 
     [Theory]
@@ -160,23 +165,6 @@ public class LogComponentUploadTests
         Assert.StartsWith("压缩日志时出错：", Assert.Single(f.Engine.Entries, e => e.Kind == LogKind.Error).Message);
         Assert.Contains("开始清理日志压缩包: " + Path.Combine(f.LogDir, "half.zip"), f.Engine.Messages);
         Assert.False(File.Exists(Path.Combine(f.LogDir, "half.zip")));
-    }
-
-    [Fact]
-    public void A_fifo_at_the_archive_path_is_replaced_by_the_archive()
-    {
-        using var host = DevHostServer.Start(new DevHostOptions());
-        using var f = new LogComponentFixture(host.HostSettings);
-        var log = f.Create();
-        SpecialFiles.MakeFifo(Path.Combine(f.LogDir, "fifo.zip"), patience: TimeSpan.FromSeconds(20));
-
-        var routine = log.StartRoutine(log.UploadZip("fifo.zip", null, null));
-        f.Engine.RunUntil(() => routine.IsDone);
-
-        Assert.Null(routine.Error);
-        var upload = Assert.Single(host.Journal.ForPath(Route));
-        Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.Upload!.StoredPath).Select(e => e.Name));
-        Assert.Equal(new[] { log.LogPath }, Directory.GetFileSystemEntries(f.LogDir));
     }
 
     [Theory]
