@@ -1,20 +1,32 @@
 #!/usr/bin/env bash
-# Runs every test project and prints one closing line "N passed, N failed[, N skipped]".
+# Runs every test project and prints one closing line "N passed, N failed[, N skipped]", counted from the runner's
+# result files (trx), not from its console text.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/deps.sh $(cat scripts/test-packages.txt)
 dotnet build talmerix.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
-log=$(mktemp)
-dotnet test talmerix.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-python3 - "$log" "$status" <<'PY'
-import re, sys
-text = open(sys.argv[1], encoding="utf-8", errors="replace").read()
-p = f = s = 0
-for m in re.finditer(r"Failed:\s*(\d+),\s*Passed:\s*(\d+),\s*Skipped:\s*(\d+)", text):
-    f += int(m.group(1)); p += int(m.group(2)); s += int(m.group(3))
-if int(sys.argv[2]) != 0 and f == 0:
-    f = 1  # the run failed outside any test (build, crash)
-print(f"{p} passed, {f} failed" + (f", {s} skipped" if s else ""))
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+dotnet test talmerix.slnx -c Release --no-build -nologo --logger trx --results-directory "$results" 2>&1
+status=$?
+python3 - "$results" "$status" <<'PY'
+import glob, sys
+import xml.etree.ElementTree as ET
+
+ns = "{http://microsoft.com/schemas/VisualStudio/TeamTest/2010}"
+passed = failed = skipped = 0
+for path in glob.glob(sys.argv[1] + "/**/*.trx", recursive=True):
+    run = ET.parse(path).getroot()
+    outcomes = [r.get("outcome") for r in run.iter(ns + "UnitTestResult")]
+    passed += outcomes.count("Passed")
+    skipped += outcomes.count("NotExecuted")
+    failing = len(outcomes) - outcomes.count("Passed") - outcomes.count("NotExecuted")
+    summary = run.find(ns + "ResultSummary")
+    if failing == 0 and summary is not None and summary.get("outcome") not in ("Completed", "Passed", "Warning"):
+        failing = 1  # the run failed outside any test (a test host that crashed)
+    failed += failing
+if int(sys.argv[2]) != 0 and failed == 0:
+    failed = 1  # the runner failed without a result file that says why
+print(f"{passed} passed, {failed} failed" + (f", {skipped} skipped" if skipped else ""))
 PY
 exit "$status"

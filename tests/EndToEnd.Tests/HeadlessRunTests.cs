@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace EndToEnd.Tests;
 
 [Collection(nameof(HeadlessRunTests))] // starts no engine: runs beside the classes that do
@@ -36,6 +38,33 @@ public class HeadlessRunTests : IDisposable
         string saved = File.ReadAllText(prefs);
         Assert.Contains("kept-id", saved);
         Assert.Contains("TalmerixPricacy", saved);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("over the limit")]
+    public void A_preference_path_that_is_not_a_small_regular_file_is_set_aside_and_the_run_goes_on(string kind)
+    {
+        string prefs = Path.Combine(_data, "prefs.json");
+        if (kind == "fifo")
+        {
+            SpecialFiles.MakeFifo(prefs);
+        }
+        else
+        {
+            // Well-formed, so only its length sets it aside.
+            var bytes = new byte[Engine.Storage.PreferenceStore.MaxFileBytes + 1];
+            Array.Fill(bytes, (byte)' ');
+            """{"TalmerixPricacy":{"int":1}}"""u8.CopyTo(bytes);
+            File.WriteAllBytes(prefs, bytes);
+        }
+
+        var run = PlayerProcess.Run(["--headless", "--quit-after", "1", "--data-dir", _data, "--network", "none"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Warning] Preferences file was damaged", run.Output);
+        Assert.Single(Directory.GetFileSystemEntries(_data, "prefs.json.damaged-*"));
+        Assert.Contains("ClientGuid", File.ReadAllText(prefs)); // saved afresh at quit
     }
 
     [Theory]

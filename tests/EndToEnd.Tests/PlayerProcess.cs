@@ -68,6 +68,12 @@ public sealed class PlayerProcess
 
         process.WaitForExit();
         lock (output)
-            return new PlayerProcess { ExitCode = process.ExitCode, Output = output.ToString(), Lines = [.. lines] };
+        {
+            // A main-thread check that fired is a threading fault, even where the run caught it and went on.
+            string text = output.ToString();
+            if (text.Contains(" is main thread only; it was called on thread ", StringComparison.Ordinal))
+                throw new InvalidOperationException("talmerix called a main-thread-only member on another thread:\n" + text);
+            return new PlayerProcess { ExitCode = process.ExitCode, Output = text, Lines = [.. lines] };
+        }
     }
 }

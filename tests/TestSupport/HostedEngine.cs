@@ -23,12 +23,14 @@ public sealed class HostedEngine : IDisposable
             var all = Signer.TrustSettings(Server.HostSettings);
             foreach (var (name, value) in settings ?? new Dictionary<string, string>())
                 all[name] = value;
-            PackageManager.Shutdown();
             Engine = new TestEngine(device, all);
+            // The package manager is main-thread state: it is shut down once the engine has made this thread the main one.
+            PackageManager.Shutdown();
         }
         catch
         {
             // A set-up that fails half-way must not leave a host listening or a folder behind for the next test.
+            Engine?.Dispose();
             Server?.Dispose();
             Signer.Dispose();
             Folder.Dispose();

@@ -7,10 +7,14 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Key-value store of integers, floats and strings, kept in one JSON file. Writes go to a temporary file that then
-/// replaces the old one, so a crash mid-save leaves the previous file whole. A damaged file is set aside.
+/// replaces the old one, so a crash mid-save leaves the previous file whole. A damaged file, or anything at the path
+/// that is not a regular file of at most <see cref="MaxFileBytes"/>, is set aside.
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Largest preference file read: 4 MiB, thousands of times what the app stores.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly string _path;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -81,7 +85,9 @@ public sealed class PreferenceStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             string temp = _path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever a failed save left at the temporary path goes first: opening a FIFO there would wait for ever.
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     root.WriteTo(writer);
@@ -103,7 +109,7 @@ public sealed class PreferenceStore
             return;
         try
         {
-            foreach (var (key, value) in Read(File.ReadAllBytes(_path)))
+            foreach (var (key, value) in Read(RegularFile.ReadAllBytes(_path, MaxFileBytes)))
                 _values[key] = value;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)

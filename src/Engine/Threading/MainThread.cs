@@ -15,10 +15,11 @@ public static class MainThread
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>
-    /// Debug builds: throws when called off the main thread, naming the member that was called there. Called at the
-    /// top of members that are main thread only; release builds drop the call.
+    /// Throws when called off the main thread, naming the member that was called there. Called at the top of members
+    /// that are main thread only. Every build has the check (the THREAD_CHECKS constant) unless it is built with
+    /// -p:ThreadChecks=false, which drops the calls.
     /// </summary>
-    [Conditional("DEBUG")]
+    [Conditional("THREAD_CHECKS")]
     public static void AssertMain(string member)
     {
         if (!IsMainThread)

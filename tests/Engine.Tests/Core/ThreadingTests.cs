@@ -72,7 +72,7 @@ public class ThreadingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MainThreadOnly))]
-    public void A_main_thread_only_member_called_on_a_worker_names_itself_in_debug_builds(string member)
+    public void A_main_thread_only_member_called_on_a_worker_names_itself(string member)
     {
         Action call = member switch
         {
@@ -96,12 +96,8 @@ public class ThreadingTests : IDisposable
         });
         worker.Start();
         worker.Join();
-#if DEBUG
         var refused = Assert.IsType<InvalidOperationException>(error);
         Assert.StartsWith(member + " is main thread only", refused.Message);
-#else
-        Assert.Null(error); // release builds carry no check
-#endif
         call(); // on the main thread it goes through
     }
 

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests.Storage;
 
@@ -70,6 +71,65 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, new PreferenceStore(PrefsFile).GetInt("fresh"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("over the limit")]
+    [InlineData("endless device")]
+    public async Task What_is_not_a_small_regular_file_is_set_aside_at_once_and_the_store_starts_clean(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                SpecialFiles.MakeFifo(PrefsFile);
+                break;
+            case "over the limit":
+                WriteValidFileOfLength(PreferenceStore.MaxFileBytes + 1);
+                break;
+            default:
+                File.CreateSymbolicLink(PrefsFile, "/dev/zero");
+                break;
+        }
+
+        // A store that waits on the path fails with a time-out here instead of holding up the run.
+        var store = await Task.Run(() => new PreferenceStore(PrefsFile)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.damaged-*"));
+        Assert.False(File.Exists(PrefsFile));
+        store.SetInt("fresh", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PrefsFile).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_file_of_exactly_the_limit_is_read()
+    {
+        WriteValidFileOfLength(PreferenceStore.MaxFileBytes);
+        Assert.Equal(7, new PreferenceStore(PrefsFile).GetInt("k"));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+    }
+
+    /// <summary>A file the store would read, padded with blanks to the length.</summary>
+    private void WriteValidFileOfLength(int length)
+    {
+        var bytes = new byte[length];
+        Array.Fill(bytes, (byte)' ');
+        "{\"k\":{\"int\":7}}"u8.CopyTo(bytes);
+        File.WriteAllBytes(PrefsFile, bytes);
+    }
+
+    [Fact]
+    public async Task A_fifo_left_at_the_temporary_path_does_not_hold_up_a_save()
+    {
+        SpecialFiles.MakeFifo(PrefsFile + ".tmp");
+        var store = new PreferenceStore(PrefsFile);
+        store.SetInt("saved", 1);
+
+        await Task.Run(store.Save).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(1, new PreferenceStore(PrefsFile).GetInt("saved"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
     }
 
     [Fact]

@@ -73,12 +73,17 @@ public class LogComponentUploadTests
         Assert.Contains("开始清理日志压缩包: " + archive, messages);
     }
 
-    [Fact]
-    public void OnlyTheCurrentLogAndNoCallbacks()
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a fifo")]
+    public void OnlyTheCurrentLogAndNoCallbacks(string atArchivePath)
     {
         using var host = DevHostServer.Start(new DevHostOptions());
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
+        // The archive replaces whatever has its name.
+        if (atArchivePath == "a fifo")
+            SpecialFiles.MakeFifo(Path.Combine(f.LogDir, "only.zip"), patience: TimeSpan.FromSeconds(20));
 
         var routine = log.StartRoutine(log.UploadZip("only.zip", null, null));
         f.Engine.RunUntil(() => routine.IsDone);
@@ -86,7 +91,7 @@ public class LogComponentUploadTests
         Assert.Null(routine.Error);
         var upload = Assert.Single(host.Journal.ForPath(Route));
         Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.Upload!.StoredPath).Select(e => e.Name));
-        Assert.Equal(new[] { log.LogPath }, Directory.GetFiles(f.LogDir));
+        Assert.Equal(new[] { log.LogPath }, Directory.GetFileSystemEntries(f.LogDir));
     }
 
     [Theory]
@@ -137,14 +142,20 @@ public class LogComponentUploadTests
         Assert.True(Directory.Exists(Path.Combine(f.LogDir, "blocked.zip")));
     }
 
-    [Fact]
-    public void An_archive_left_half_written_by_a_failed_compression_is_deleted()
+    [Theory]
+    [InlineData("dangling link")]
+    [InlineData("fifo")]
+    public void An_archive_left_half_written_by_a_failed_compression_is_deleted(string unreadable)
     {
         var settings = new Dictionary<string, string> { ["LogUploadHost"] = Loopback.ClosedAddress() };
         using var f = new LogComponentFixture(settings);
         var log = f.Create();
         // Listed as a log, but reading it fails once the archive has been opened.
-        File.CreateSymbolicLink(Path.Combine(f.LogDir, "zz_gone.log"), Path.Combine(f.LogDir, "nowhere"));
+        string listed = Path.Combine(f.LogDir, "zz_gone.log");
+        if (unreadable == "fifo")
+            SpecialFiles.MakeFifo(listed, patience: TimeSpan.FromSeconds(20));
+        else
+            File.CreateSymbolicLink(listed, Path.Combine(f.LogDir, "nowhere"));
         int calls = 0;
 
         var routine = log.StartRoutine(log.UploadZip("half.zip", () => calls++, () => calls++));
@@ -214,10 +225,11 @@ public class LogComponentUploadTests
     }
 
     [Fact]
-    public void A_routine_stopped_while_the_upload_runs_deletes_the_archive()
+    public void A_routine_stopped_while_the_upload_runs_deletes_the_archive_and_the_upload_still_arrives()
     {
         using var host = DevHostServer.Start(new DevHostOptions());
-        host.Faults.Add(FaultRule.Delay(Route, 60_000));
+        // The host answers a second after the whole body is in; the routine stops well before that.
+        host.Faults.Add(FaultRule.Delay(Route, 1_000));
         using var f = new LogComponentFixture(host.HostSettings);
         var log = f.Create();
         int calls = 0;
@@ -233,6 +245,13 @@ public class LogComponentUploadTests
         Assert.True(routine.IsDone);
         Assert.False(File.Exists(archive));
         Assert.Equal(0, calls);
+
+        f.Engine.RunUntil(() => host.Journal.ForPath(Route).Count == 1);
+        var upload = Assert.Single(host.Journal.ForPath(Route)).Upload;
+        Assert.NotNull(upload);
+        Assert.Equal(new[] { Path.GetFileName(log.LogPath) }, Unzip(upload.StoredPath).Select(e => e.Name));
+        Assert.Equal(0, calls);
+        Assert.DoesNotContain(f.Engine.Messages, m => m.StartsWith("上传", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
+using Engine.Storage;
 using Engine.Threading;
 using Game.Scripts.Main.Tools;
 
@@ -68,7 +69,8 @@ public class LogComponent : ComponentSingleton<LogComponent>
     /// A routine that zips the folder's logs into <paramref name="fileName"/> inside the log folder, uploads the archive
     /// and deletes it. A successful upload also deletes the older logs (the current one stays) and calls
     /// <paramref name="onComplete"/>; a failed one, or a name that is not a plain file name ending in ".zip", calls
-    /// <paramref name="onFail"/>. Nothing runs until the routine is started.
+    /// <paramref name="onFail"/>. Nothing runs until the routine is started; one stopped while the upload runs
+    /// deletes the archive and lets the upload finish, with no callback.
     /// </summary>
     /// <remarks>Main thread: the routine and both callbacks.</remarks>
     public IEnumerator UploadZip(string fileName, Action? onComplete, Action? onFail)
@@ -86,6 +88,7 @@ public class LogComponent : ComponentSingleton<LogComponent>
         string archivePath = Path.Combine(_logDir, fileName);
         string[] logFiles = ListLogs(_logDir);
         HttpRequest? request = null;
+        HttpOperation? upload = null;
         try
         {
             if (!WriteArchive(archivePath, logFiles))
@@ -93,7 +96,8 @@ public class LogComponent : ComponentSingleton<LogComponent>
 
             var form = new MultipartForm("media", fileName, "application/zip", File.ReadAllBytes(archivePath));
             request = HttpRequest.Post(ServerUrl + UploadLogZipRoute, form);
-            yield return request.Send();
+            upload = request.Send();
+            yield return upload;
 
             if (request.Result == HttpResult.Success)
             {
@@ -116,15 +120,25 @@ public class LogComponent : ComponentSingleton<LogComponent>
         }
         finally
         {
-            // Every way out, a failed write, a throwing callback and a stopped routine included, releases the
-            // request and removes the archive.
-            request?.Dispose();
+            // Every way out, a failed write, a throwing callback and a stopped routine included, removes the archive
+            // (the request holds its bytes). A routine stopped while the upload runs leaves the request to finish, so
+            // the host still gets the logs; it is released once it is done.
+            if (upload is { IsDone: false })
+                ReleaseWhenDone(upload).Forget();
+            else
+                request?.Dispose();
             if (File.Exists(archivePath))
             {
                 Log.Info("开始清理日志压缩包: " + archivePath);
                 File.Delete(archivePath);
             }
         }
+    }
+
+    private static async DetachedTask ReleaseWhenDone(HttpOperation upload)
+    {
+        var request = await upload;
+        request.Dispose();
     }
 
     /// <summary>
@@ -147,11 +161,15 @@ public class LogComponent : ComponentSingleton<LogComponent>
         try
         {
             Log.Info("开始压缩日志: " + archivePath);
-            file = new FileStream(archivePath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            // Whatever has the name goes first, so the archive is a new regular file (a FIFO there would take the
+            // bytes and never give them back).
+            File.Delete(archivePath);
+            file = new FileStream(archivePath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
             zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var path in logFiles)
             {
-                byte[] data = File.ReadAllBytes(path);
+                // Only a regular file is read: a FIFO among the logs would hold the main thread until written to.
+                byte[] data = RegularFile.ReadAllBytes(path, Array.MaxLength);
                 var entry = zip.CreateEntry(Path.GetFileName(path));
                 entry.LastWriteTime = new DateTimeOffset(LocalClock.Now);
                 using var stream = entry.Open();
