@@ -95,6 +95,45 @@ public class KeptPartialTests
     }
 
     [Theory]
+    [InlineData("verified.log")]
+    [InlineData("committed.txt")]
+    [InlineData("manifest")]
+    public async Task A_fifo_in_place_of_a_cache_record_is_removed_unread_and_the_next_update_completes(string record)
+    {
+        // A cache that opens the FIFO waits on it for ever; the test fails with a time-out instead. The whole run
+        // stays on one thread, the engines' main thread.
+        await Task.Run(() => UpdateOverFifo(record)).WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    private static void UpdateOverFifo(string record)
+    {
+        using var packages = new TestPackages();
+        var built = packages.BuildMain();
+        using var host = new LoopbackHost(packages.Folder);
+        string dataDir = Path.Combine(packages.Folder, "device");
+        string path;
+        using (var first = packages.Engine(dataDir))
+        {
+            var downloader = DownloadFaultTests.Prepare(first, host, stallSeconds: 5).CreateDownloader(10, retries: 0)!;
+            downloader.Begin();
+            first.Succeeds(downloader);
+            string cache = TestPackages.CacheFolder("DefaultPackage");
+            path = record == "manifest" ? Directory.GetFiles(Path.Combine(cache, "manifests")).Single() : Path.Combine(cache, record);
+            PackageManager.Shutdown();
+        }
+
+        File.Delete(path);
+        SpecialFiles.MakeFifo(path);
+        using var e = packages.Engine(dataDir);
+        var again = DownloadFaultTests.Prepare(e, host, stallSeconds: 5).CreateDownloader(10, retries: 0)!;
+        again.Begin();
+        e.Succeeds(again);
+
+        Assert.False(SpecialFiles.IsFifo(path));
+        DownloadFaultTests.AssertCacheHolds(built, built.Bundles.Select(b => b.File).ToArray());
+    }
+
+    [Theory]
     [InlineData(Size * 2 / 3, 206)]
     [InlineData(Size * 2 / 3, 416)]
     [InlineData(0, 206)]

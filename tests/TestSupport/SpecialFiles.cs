@@ -36,6 +36,14 @@ public static class SpecialFiles
         release.Start();
     }
 
+    /// <summary>True when the path holds a FIFO (test -p).</summary>
+    public static bool IsFifo(string path)
+    {
+        using var test = Process.Start("test", ["-p", path]);
+        test.WaitForExit();
+        return test.ExitCode == 0;
+    }
+
     /// <summary>Makes a file of the given length that takes (almost) no disk space: it reads as zeros.</summary>
     public static void MakeSparse(string path, long length)
     {

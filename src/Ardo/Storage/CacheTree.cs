@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Storage;
@@ -19,6 +20,35 @@ internal static class CacheTree
 
     /// <summary>True when the path holds anything at all, a dangling link included.</summary>
     public static bool Occupied(string path) => (int)new FileInfo(path).Attributes != -1;
+
+    /// <summary>
+    /// The bytes of the plain file at the path, or null when it holds nothing. Whatever else it holds (a link, a
+    /// folder, a FIFO, a device, a file over <paramref name="maxBytes"/>) is removed unread: losing a record costs a
+    /// check or a download, never a hang.
+    /// </summary>
+    public static byte[]? ReadPlainFile(string path, int maxBytes)
+    {
+        if (!Occupied(path))
+            return null;
+        if (FileLength(path) >= 0)
+        {
+            try
+            {
+                return RegularFile.ReadAllBytes(path, maxBytes);
+            }
+            catch (FileNotFoundException)
+            {
+                return null;
+            }
+            catch (IOException)
+            {
+                // Not a regular file, or too long to be one of ours.
+            }
+        }
+
+        TryRemove(path);
+        return null;
+    }
 
     /// <summary>Removes whatever the path holds, without following a link; a folder goes with its content.</summary>
     public static void Remove(string path)

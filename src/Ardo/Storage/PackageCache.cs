@@ -23,6 +23,9 @@ internal sealed class PackageCache
     private const string PartExtension = ".part";
     private const int KeptHashLength = 16;
 
+    // Far above any journal, version record or manifest the cache writes; what is longer is not one of them.
+    private const int RecordLimit = 64 * 1024 * 1024;
+
     // Temporary paths in use by a download, over every cache of the process.
     private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
 
@@ -217,7 +220,7 @@ internal sealed class PackageCache
     public byte[]? ReadManifest(string packageName, string version)
     {
         string path = Path.Combine(ManifestDir, FileNames.ManifestFile(packageName, version));
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        return CacheTree.ReadPlainFile(path, RecordLimit);
     }
 
     public void StoreManifest(string packageName, string version, byte[] signed) =>
@@ -228,10 +231,9 @@ internal sealed class PackageCache
     {
         get
         {
-            string path = Path.Combine(Root, CommittedName);
-            if (!File.Exists(path))
+            if (CacheTree.ReadPlainFile(Path.Combine(Root, CommittedName), RecordLimit) is not { } bytes)
                 return null;
-            string v = File.ReadAllText(path).Trim();
+            string v = Encoding.UTF8.GetString(bytes).Trim();
             return FileNames.IsPlain(v) ? v : null;
         }
     }
@@ -364,10 +366,10 @@ internal sealed class PackageCache
 
     private void LoadJournal()
     {
-        string path = Path.Combine(Root, JournalName);
-        if (!File.Exists(path))
+        if (CacheTree.ReadPlainFile(Path.Combine(Root, JournalName), RecordLimit) is not { } bytes)
             return;
-        foreach (var line in File.ReadLines(path))
+        using var lines = new StringReader(Encoding.UTF8.GetString(bytes));
+        while (lines.ReadLine() is { } line)
         {
             var parts = line.Split('\t');
             // A line torn by a crash does not parse and is skipped.
