@@ -6,6 +6,7 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Scripts.Main;
 
 namespace Talmerix.Player;
@@ -17,6 +18,26 @@ public static class Program
 
     /// <summary>File in the data folder that lists the methods a start compiled, one for each of window and headless.</summary>
     public static string StartupProfile(bool headless) => headless ? "startup-headless.jitprofile" : "startup-window.jitprofile";
+
+    /// <summary>True when the path holds nothing or a regular file, after removing anything else that held it.</summary>
+    private static bool ClearForProfile(string path)
+    {
+        var info = new FileInfo(path);
+        if (RegularFile.IsRegular(path) || (int)info.Attributes == -1)
+            return true;
+        try
+        {
+            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == FileAttributes.Directory)
+                Directory.Delete(path, recursive: true);
+            else
+                File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public static int Main(string[] args)
     {
@@ -58,8 +79,14 @@ public static class Program
 
         // The methods this start compiles are kept in the data folder; the next start compiles them on a background
         // thread while the window opens, instead of on the main thread as each is first called.
-        ProfileOptimization.SetProfileRoot(dataDir);
-        ProfileOptimization.StartProfile(StartupProfile(options.Headless));
+        // The runtime reads the profile on this thread, so whatever else stands at its path (a FIFO would hold the
+        // start for ever) is removed first; where it cannot be, the start runs unprofiled.
+        if (ClearForProfile(Path.Combine(dataDir, StartupProfile(options.Headless))))
+        {
+            ProfileOptimization.SetProfileRoot(dataDir);
+            ProfileOptimization.StartProfile(StartupProfile(options.Headless));
+        }
+
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),

@@ -68,6 +68,23 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_compile_profile_path_that_is_not_a_regular_file_is_replaced_and_the_run_goes_on(string kind)
+    {
+        string profile = Path.Combine(_data, Talmerix.Player.Program.StartupProfile(headless: true));
+        if (kind == "fifo")
+            SpecialFiles.MakeFifo(profile);
+        else
+            Directory.CreateDirectory(Path.Combine(profile, "inner"));
+
+        var run = PlayerProcess.Run(["--headless", "--quit-after", "1", "--data-dir", _data, "--network", "none"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(profile), run.Output); // written afresh at exit
+    }
+
+    [Theory]
     [InlineData("--platform", "amiga")]
     [InlineData("--set", "NoSuchHost=http://x")]
     [InlineData("--free-mib", "lots")]

@@ -34,6 +34,26 @@ public static class RegularFile
     }
 
     /// <summary>
+    /// True when the path holds a regular file; false when it holds nothing or anything else (a FIFO, a folder, a
+    /// device, a dangling link). Never waits on a FIFO.
+    /// </summary>
+    public static bool IsRegular(string path)
+    {
+        try
+        {
+            using var handle = OpenForReading(path);
+            if ((File.GetAttributes(handle) & FileAttributes.Directory) != 0)
+                return false;
+            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return stream.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Opens the path read-only. On Linux and macOS the open does not wait, so a FIFO with no writer opens at once
     /// (to be refused) instead of holding the caller until something writes to it.
     /// </summary>
