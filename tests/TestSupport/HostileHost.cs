@@ -68,8 +68,11 @@ public sealed class HostileHost : IDisposable
     });
 
     /// <summary>A "302" to <paramref name="toBase"/> followed by the request's own target.</summary>
-    public static HostileHost Redirect(string toBase) => new(async (target, stream, cancel) =>
-        await Head(stream, "302 Found", "Location: " + toBase + target + "\r\nContent-Length: 0", cancel));
+    public static HostileHost Redirect(string toBase) => Redirect(target => toBase + target);
+
+    /// <summary>A "302" to the address <paramref name="location"/> gives for the request's target.</summary>
+    public static HostileHost Redirect(Func<string, string> location) => new(async (target, stream, cancel) =>
+        await Head(stream, "302 Found", "Location: " + location(target) + "\r\nContent-Length: 0", cancel));
 
     private static Task Head(NetworkStream stream, string status, string framing, CancellationToken cancel) =>
         stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 " + status + "\r\n" + framing + "\r\nConnection: close\r\n\r\n"), cancel).AsTask();
