@@ -248,9 +248,41 @@ public class DownloadFaultTests
         AssertCacheHolds(built, [built.Bundles[1].File]);
     }
 
-    private sealed class SplitRoot(string root, string slowRoot, string slowFile) : IRemoteFileLocator
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(40, false)]
+    public void The_throughput_floor_judges_the_whole_link_so_transfers_sharing_a_slow_steady_one_complete(int everyMs, bool completes)
     {
-        public string MainUrl(string fileName) => (fileName == slowFile ? slowRoot : root) + "/" + fileName;
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 10, 300, packages.MainRoot);
+        var files = built.Bundles.Select(b => b.File).ToArray();
+        using var host = new LoopbackHost(packages.Folder);
+        // Ten files dripped at once: one byte every 4 ms is half the floor for each, and five times the floor in all;
+        // one byte every 40 ms stays below the floor in all.
+        using var drip = HostileHost.Drip(target => File.ReadAllBytes(Path.Combine(packages.MainRoot, target.TrimStart('/'))), TimeSpan.FromMilliseconds(everyMs));
+        using var e = packages.Engine();
+        var cache = FileSource.Cache(new SplitRoot(host.MainRoot, drip.Base, files));
+        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, 500);
+        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, 0.5);
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
+        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+
+        var downloader = package.CreateDownloader(10, retries: 0)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader, seconds: 20);
+
+        Assert.Equal(completes ? OperationStatus.Succeed : OperationStatus.Failed, downloader.Status);
+        Assert.Equal(completes ? 0 : 10, reports.Errors.Count);
+        Assert.All(reports.Errors, r => Assert.StartsWith("Fewer than 500 bytes a second for 0.5", r.ErrorText));
+        AssertCacheHolds(built, completes ? files : []);
+    }
+
+    private sealed class SplitRoot(string root, string slowRoot, params string[] slowFiles) : IRemoteFileLocator
+    {
+        public string MainUrl(string fileName) => (slowFiles.Contains(fileName) ? slowRoot : root) + "/" + fileName;
 
         public string FallbackUrl(string fileName) => MainUrl(fileName);
     }

@@ -56,8 +56,12 @@ public sealed class HostileHost : IDisposable
     });
 
     /// <summary>A "200" of <paramref name="body"/> with its length announced, sent one byte every <paramref name="every"/>.</summary>
-    public static HostileHost Drip(byte[] body, TimeSpan every) => new(async (_, stream, cancel) =>
+    public static HostileHost Drip(byte[] body, TimeSpan every) => Drip(_ => body, every);
+
+    /// <summary>Like <see cref="Drip(byte[], TimeSpan)"/>, with the body <paramref name="bodyOf"/> gives for the request's target.</summary>
+    public static HostileHost Drip(Func<string, byte[]> bodyOf, TimeSpan every) => new(async (target, stream, cancel) =>
     {
+        byte[] body = bodyOf(target);
         await Head(stream, "200 OK", "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture), cancel);
         foreach (byte b in body)
         {
