@@ -127,7 +127,7 @@ internal static class LauncherRun
         lock (output)
         {
             if (begun < 0 || ended < 0)
-                throw new InvalidOperationException("The launcher did not download the package:\n" + string.Join('\n', output.TakeLast(40)));
+                throw new InvalidOperationException($"The launcher (exit code {process.ExitCode}) did not download the package:\n" + string.Join('\n', output.TakeLast(40)));
             return ended - begun;
         }
     }
