@@ -227,14 +227,7 @@ public class DownloadFaultTests
         // One byte every 20 ms: the stall timer never fires, and the whole file would take 40 s.
         using var drip = HostileHost.Drip(File.ReadAllBytes(Path.Combine(packages.MainRoot, slow)), TimeSpan.FromMilliseconds(20));
         using var e = packages.Engine();
-        var cache = FileSource.Cache(new SplitRoot(host.MainRoot, drip.Base, slow));
-        cache.SetOption(FileSourceOption.RetryDelaySeconds, 0.01);
-        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, 1024);
-        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, 0.2);
-        PackageManager.Start();
-        var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
-        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+        var package = PrepareWithFloor(e, new SplitRoot(host.MainRoot, drip.Base, slow), bytesPerSecond: 1024, windowSeconds: 0.2);
 
         var downloader = package.CreateDownloader(10, retries: 1)!;
         var reports = new DownloadRecorder(downloader);
@@ -261,13 +254,7 @@ public class DownloadFaultTests
         // one byte every 40 ms stays below the floor in all.
         using var drip = HostileHost.Drip(target => File.ReadAllBytes(Path.Combine(packages.MainRoot, target.TrimStart('/'))), TimeSpan.FromMilliseconds(everyMs));
         using var e = packages.Engine();
-        var cache = FileSource.Cache(new SplitRoot(host.MainRoot, drip.Base, files));
-        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, 500);
-        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, 0.5);
-        PackageManager.Start();
-        var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
-        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+        var package = PrepareWithFloor(e, new SplitRoot(host.MainRoot, drip.Base, files), bytesPerSecond: 500, windowSeconds: 0.5);
 
         var downloader = package.CreateDownloader(10, retries: 0)!;
         var reports = new DownloadRecorder(downloader);
@@ -278,6 +265,20 @@ public class DownloadFaultTests
         Assert.Equal(completes ? 0 : 10, reports.Errors.Count);
         Assert.All(reports.Errors, r => Assert.StartsWith("Fewer than 500 bytes a second for 0.5", r.ErrorText));
         AssertCacheHolds(built, completes ? files : []);
+    }
+
+    // The package set up and its manifest fetched, with a throughput floor and a short retry delay.
+    private static AssetPackage PrepareWithFloor(TestEngine e, IRemoteFileLocator remote, double bytesPerSecond, double windowSeconds)
+    {
+        var cache = FileSource.Cache(remote);
+        cache.SetOption(FileSourceOption.RetryDelaySeconds, 0.01);
+        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, bytesPerSecond);
+        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, windowSeconds);
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
+        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+        return package;
     }
 
     private sealed class SplitRoot(string root, string slowRoot, params string[] slowFiles) : IRemoteFileLocator
