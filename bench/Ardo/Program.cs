@@ -17,18 +17,27 @@ if (args.Length == 4 && args[0] == "--fetch")
 
 int runs = 5;
 string? only = null;
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool launcher = false;
+for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--runs")
-        runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    else if (args[i] == "--set")
-        only = args[i + 1];
+    if (args[i] == "--runs" && i + 1 < args.Length)
+        runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--set" && i + 1 < args.Length)
+        only = args[++i];
+    else if (args[i] == "--launcher")
+        launcher = true;
 }
 
 if (!Curl.Found)
 {
     Console.WriteLine("curl not found (bash scripts/deps.sh curl); there is no baseline to compare with.");
     return 1;
+}
+
+if (launcher)
+{
+    Log.EchoToConsole = false;
+    return await LauncherRun.RunAsync(runs);
 }
 
 // Everything is written below one folder, so every tool writes to the same disk.

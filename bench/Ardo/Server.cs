@@ -43,7 +43,8 @@ internal static class Server
         ("Large", 8, 64 * 1024 * 1024),
     ];
 
-    private static void Build(string name, int count, int size, string dir, ECDsa key)
+    /// <summary>Builds a package of <paramref name="count"/> random files of one size into a folder.</summary>
+    public static void Build(string name, int count, int size, string dir, ECDsa key, string version = "bench")
     {
         string sources = Path.Combine(dir, "..", name + "-sources");
         Directory.CreateDirectory(sources);
@@ -66,7 +67,7 @@ internal static class Server
                 [AssetInput.FromFile("Assets/Bench/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), AssetKind.Bytes, file)]));
         }
 
-        PackageBuilder.Build(name, bundles, dir, key, "bench");
+        PackageBuilder.Build(name, bundles, dir, key, version);
         Directory.Delete(sources, recursive: true);
     }
 }

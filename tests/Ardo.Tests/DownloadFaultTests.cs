@@ -210,14 +210,7 @@ public class DownloadFaultTests
         // One byte every 20 ms: the stall timer never fires, and the whole file would take 40 s.
         using var drip = HostileHost.Drip(File.ReadAllBytes(Path.Combine(packages.MainRoot, slow)), TimeSpan.FromMilliseconds(20));
         using var e = packages.Engine();
-        var cache = FileSource.Cache(new SplitRoot(host.MainRoot, drip.Base, slow));
-        cache.SetOption(FileSourceOption.RetryDelaySeconds, 0.01);
-        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, 1024);
-        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, 0.2);
-        PackageManager.Start();
-        var package = PackageManager.Create("DefaultPackage");
-        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
-        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+        var package = PrepareWithFloor(e, new SplitRoot(host.MainRoot, drip.Base, slow), bytesPerSecond: 1024, windowSeconds: 0.2);
 
         var downloader = package.CreateDownloader(10, retries: 1)!;
         var reports = new DownloadRecorder(downloader);
@@ -231,9 +224,49 @@ public class DownloadFaultTests
         AssertCacheHolds(built, [built.Bundles[1].File]);
     }
 
-    private sealed class SplitRoot(string root, string slowRoot, string slowFile) : IRemoteFileLocator
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(40, false)]
+    public void The_throughput_floor_judges_the_whole_link_so_transfers_sharing_a_slow_steady_one_complete(int everyMs, bool completes)
     {
-        public string MainUrl(string fileName) => (fileName == slowFile ? slowRoot : root) + "/" + fileName;
+        using var packages = new TestPackages();
+        var built = packages.BuildMany("DefaultPackage", 10, 300, packages.MainRoot);
+        var files = built.Bundles.Select(b => b.File).ToArray();
+        using var host = new LoopbackHost(packages.Folder);
+        // Ten files dripped at once: one byte every 4 ms is half the floor for each, and five times the floor in all;
+        // one byte every 40 ms stays below the floor in all.
+        using var drip = HostileHost.Drip(target => File.ReadAllBytes(Path.Combine(packages.MainRoot, target.TrimStart('/'))), TimeSpan.FromMilliseconds(everyMs));
+        using var e = packages.Engine();
+        var package = PrepareWithFloor(e, new SplitRoot(host.MainRoot, drip.Base, files), bytesPerSecond: 500, windowSeconds: 0.5);
+
+        var downloader = package.CreateDownloader(10, retries: 0)!;
+        var reports = new DownloadRecorder(downloader);
+        downloader.Begin();
+        e.Wait(downloader, seconds: 20);
+
+        Assert.Equal(completes ? OperationStatus.Succeed : OperationStatus.Failed, downloader.Status);
+        Assert.Equal(completes ? 0 : 10, reports.Errors.Count);
+        Assert.All(reports.Errors, r => Assert.StartsWith("Fewer than 500 bytes a second for 0.5", r.ErrorText));
+        AssertCacheHolds(built, completes ? files : []);
+    }
+
+    // The package set up and its manifest fetched, with a throughput floor and a short retry delay.
+    private static AssetPackage PrepareWithFloor(TestEngine e, IRemoteFileLocator remote, double bytesPerSecond, double windowSeconds)
+    {
+        var cache = FileSource.Cache(remote);
+        cache.SetOption(FileSourceOption.RetryDelaySeconds, 0.01);
+        cache.SetOption(FileSourceOption.MinimumBytesPerSecond, bytesPerSecond);
+        cache.SetOption(FileSourceOption.ThroughputWindowSeconds, windowSeconds);
+        PackageManager.Start();
+        var package = PackageManager.Create("DefaultPackage");
+        e.Succeeds(package.Setup(new HostModeSetup { Cache = cache }));
+        e.Succeeds(package.UpdateManifest(e.Succeeds(package.RequestVersion(true, 60)).Version, 60));
+        return package;
+    }
+
+    private sealed class SplitRoot(string root, string slowRoot, params string[] slowFiles) : IRemoteFileLocator
+    {
+        public string MainUrl(string fileName) => (slowFiles.Contains(fileName) ? slowRoot : root) + "/" + fileName;
 
         public string FallbackUrl(string fileName) => MainUrl(fileName);
     }

@@ -112,6 +112,22 @@ public class ManifestTests
         Assert.Contains("not a plain file name", e.Message);
     }
 
+    [Theory]
+    [InlineData(-1L, 0L, "has a negative size")]
+    [InlineData(long.MaxValue, 1L, "add up to more than")]
+    [InlineData(long.MaxValue / 2 + 1, long.MaxValue / 2 + 1, "add up to more than")]
+    public void A_correctly_signed_manifest_with_sizes_that_cannot_be_counted_is_rejected_with_its_reason(long first, long second, string reason)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string Bundle(string file, long size) =>
+            $$"""{"file":"{{file}}","ext":".bundle","size":{{size.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"sha256":"{{new string('0', 64)}}"}""";
+        string json = $$"""{"format":1,"package":"DefaultPackage","version":"v1","bundles":[{{Bundle("a", first)}},{{Bundle("b", second)}}],"assets":[]}""";
+        byte[] signed = ManifestSignature.Sign(Encoding.UTF8.GetBytes(json), key);
+
+        var e = Assert.Throws<ManifestRejectedException>(() => ManifestSignature.Verify(signed, key));
+        Assert.Contains(reason, e.Message);
+    }
+
     [Fact]
     public void Assets_outside_their_bundle_and_duplicate_names_are_rejected()
     {

@@ -181,4 +181,29 @@ public class LaunchRunTests
         Assert.DoesNotContain("Assembly loaded", run.Output);
         Assert.DoesNotContain("R:58", session.Telemetry());
     }
+
+    [Fact]
+    public void A_bundle_redirected_to_another_scheme_fails_its_download_and_nothing_is_sent_there()
+    {
+        using var session = new LauncherSession();
+        using var listener = HostileHost.Endless(announce: false);
+        string refused = "ftp://" + new Uri(listener.Base).Authority;
+        string host = session.Settings["DefaultResourceHost"];
+        // The version file, the manifest and the release notes come from the host; every bundle is sent elsewhere.
+        using var redirect = HostileHost.Redirect(target =>
+        {
+            string path = target.Split('?')[0];
+            bool bundle = path.Contains("/Quorrin/Android/", StringComparison.Ordinal)
+                && !path.EndsWith(".version", StringComparison.Ordinal) && !path.EndsWith(".manifest", StringComparison.Ordinal);
+            return (bundle ? refused : host) + target;
+        });
+        session.Settings["DefaultResourceHost"] = redirect.Base;
+
+        var run = session.Run([.. ConfirmPanel, .. AcceptConsent, "wait-log \"ReadyToDownload 更新失败\" 60", "quit"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Matches(@"下载 出错\S+\+Refused the redirect from \S+ to " + System.Text.RegularExpressions.Regex.Escape(refused + "/Quorrin/Android/"), run.Output);
+        Assert.Contains("下载结果False", run.Output);
+        Assert.Empty(listener.Targets);
+    }
 }

@@ -60,8 +60,12 @@ public sealed class HostileHost : IDisposable
     });
 
     /// <summary>A "200" of <paramref name="body"/> with its length announced, sent one byte every <paramref name="every"/>.</summary>
-    public static HostileHost Drip(byte[] body, TimeSpan every) => new(async (_, stream, cancel) =>
+    public static HostileHost Drip(byte[] body, TimeSpan every) => Drip(_ => body, every);
+
+    /// <summary>Like <see cref="Drip(byte[], TimeSpan)"/>, with the body <paramref name="bodyOf"/> gives for the request's target.</summary>
+    public static HostileHost Drip(Func<string, byte[]> bodyOf, TimeSpan every) => new(async (request, stream, cancel) =>
     {
+        byte[] body = bodyOf(request.Target);
         await Head(stream, "200 OK", "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture), cancel);
         foreach (byte b in body)
         {
@@ -72,8 +76,11 @@ public sealed class HostileHost : IDisposable
     });
 
     /// <summary>A "302" to <paramref name="toBase"/> followed by the request's own target.</summary>
-    public static HostileHost Redirect(string toBase) => new(async (request, stream, cancel) =>
-        await Head(stream, "302 Found", "Location: " + toBase + request.Target + "\r\nContent-Length: 0", cancel));
+    public static HostileHost Redirect(string toBase) => Redirect(target => toBase + target);
+
+    /// <summary>A "302" to the address <paramref name="location"/> gives for the request's target.</summary>
+    public static HostileHost Redirect(Func<string, string> location) => new(async (request, stream, cancel) =>
+        await Head(stream, "302 Found", "Location: " + location(request.Target) + "\r\nContent-Length: 0", cancel));
 
     /// <summary>
     /// Serves the files of <paramref name="folder"/> by path (the query ignored). The first whole answer of a file

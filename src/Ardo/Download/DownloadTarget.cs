@@ -17,6 +17,9 @@ internal sealed class DownloadTarget(PackageCache cache, IRemoteFileLocator remo
     /// <summary>Stall limit, throughput floor and retry delay.</summary>
     public DownloadTiming Timing { get; init; } = new();
 
+    /// <summary>What all tries of the download received, which the throughput floor judges.</summary>
+    public LinkTraffic Traffic { get; } = new();
+
     /// <summary>Opens a temporary file for writing (tests replace it).</summary>
     public Func<string, long, SafeFileHandle> OpenTemp { get; init; } = OpenNewTemp;
 

@@ -11,7 +11,7 @@ internal sealed record DownloadTiming
     /// <summary>Seconds before the first retry; each further retry waits that much longer.</summary>
     public double RetryDelaySeconds { get; init; } = ArdoDefaults.RetryDelaySeconds;
 
-    /// <summary>Slowest transfer a try may keep up over a whole window, in bytes a second.</summary>
+    /// <summary>Slowest the whole download may be over a whole window of a try, in bytes a second.</summary>
     public double MinBytesPerSecond { get; init; } = ArdoDefaults.MinimumBytesPerSecond;
 
     /// <summary>Seconds over which the transfer rate is measured.</summary>

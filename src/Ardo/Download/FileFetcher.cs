@@ -86,9 +86,7 @@ internal static class FileFetcher
             partial.OnDisk = true;
             await using var body = await response.Content.ReadAsStreamAsync(attempt.Token).ConfigureAwait(false);
             long got = have;
-            // A host that keeps the stall timer alive with a trickle is given up once a whole window stays below the floor.
-            double windowStart = timing.Clock.Now;
-            long windowBytes = 0;
+            var floor = new ThroughputFloor(timing, target.Traffic);
             var cache = target.Cache;
             bool durable = cache.Durability != FileDurability.None;
             // The disk writes start as the file arrives (for a small file, once it is whole), so the flush at the end
@@ -101,15 +99,8 @@ internal static class FileFetcher
                 if (n == 0)
                     break;
                 attempt.CancelAfter(stall);
-                windowBytes += n;
-                double elapsed = timing.Clock.Now - windowStart;
-                if (elapsed >= timing.ThroughputWindowSeconds)
-                {
-                    if (windowBytes < timing.MinBytesPerSecond * elapsed)
-                        return (FetchOutcome.Failed, Text($"Fewer than {timing.MinBytesPerSecond} bytes a second for {elapsed:0.###} s from {source}"));
-                    windowStart += elapsed;
-                    windowBytes = 0;
-                }
+                if (floor.Received(n) is double slow)
+                    return (FetchOutcome.Failed, Text($"Fewer than {timing.MinBytesPerSecond} bytes a second for {slow:0.###} s from {source}"));
 
                 if (got + n > size)
                     return Discarded(partial, received, Text($"The host sends more than the {size} bytes of the manifest for {source}"));

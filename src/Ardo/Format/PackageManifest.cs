@@ -134,12 +134,17 @@ public sealed class PackageManifest
         if (!FileNames.IsPlain(Version))
             throw new FormatException($"Version '{Version}' is not a plain name.");
         var stored = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // Every count of bytes to download or keep is a sum of bundle sizes, so the whole sum has to fit.
+        long total = 0;
         foreach (var b in Bundles)
         {
             if (!FileNames.IsPlain(b.File) || !FileNames.IsPlain(b.StoredName(true)) || (b.Extension.Length > 0 && b.Extension[0] != '.'))
                 throw new FormatException($"Bundle file name '{b.File}{b.Extension}' is not a plain file name.");
             if (b.Size < 0)
                 throw new FormatException($"Bundle '{b.File}' has a negative size.");
+            if (b.Size > long.MaxValue - total)
+                throw new FormatException($"The bundle sizes add up to more than {long.MaxValue.ToString(CultureInfo.InvariantCulture)} bytes at '{b.File}'.");
+            total += b.Size;
             if (b.Sha256.Length != 64 || !b.Sha256.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f')))
                 throw new FormatException($"Bundle '{b.File}' has no valid SHA-256.");
             if (!stored.Add(b.File) || !stored.Add(b.StoredName(true)) && b.Extension.Length > 0)

@@ -13,8 +13,9 @@ public static class FileSourceOption
     public const string StallTimeoutSeconds = "StallTimeoutSeconds";
 
     /// <summary>
-    /// double: a try that receives fewer bytes a second than this over a whole <see cref="ThroughputWindowSeconds"/>
-    /// is given up and retried (default <see cref="ArdoDefaults.MinimumBytesPerSecond"/>).
+    /// double: a try during a whole <see cref="ThroughputWindowSeconds"/> in which the download, all its transfers
+    /// together, receives fewer bytes a second than this is given up and retried (default
+    /// <see cref="ArdoDefaults.MinimumBytesPerSecond"/>).
     /// </summary>
     public const string MinimumBytesPerSecond = "MinimumBytesPerSecond";
 

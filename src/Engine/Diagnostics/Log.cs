@@ -76,7 +76,7 @@ public static class Log
         if (EchoToConsole)
         {
             lock (EchoLock)
-                Console.Out.WriteLine($"[{kind}] {message}");
+                Console.Out.WriteLine(string.Concat(Prefix(kind), message));
         }
 
         try
@@ -99,6 +99,16 @@ public static class Log
             EchoHandlerFailure(e);
         }
     }
+
+    private static string Prefix(LogKind kind) => kind switch
+    {
+        LogKind.Error => "[Error] ",
+        LogKind.Assert => "[Assert] ",
+        LogKind.Warning => "[Warning] ",
+        LogKind.Log => "[Log] ",
+        LogKind.Exception => "[Exception] ",
+        _ => $"[{kind}] ",
+    };
 
     private static void EchoHandlerFailure(System.Exception e)
     {

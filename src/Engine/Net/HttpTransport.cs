@@ -13,7 +13,7 @@ public static class HttpTransport
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The shared client; other layers (package downloads) send through it too.</summary>
-    public static HttpClient Client { get; } = new(new SocketsHttpHandler
+    public static HttpClient Client { get; } = new(new RedirectHandler(new SocketsHttpHandler
     {
         // Bodies arrive as sent: downloads hash and count the bytes on the wire.
         AutomaticDecompression = DecompressionMethods.None,
@@ -23,9 +23,9 @@ public static class HttpTransport
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
         ConnectTimeout = ConnectTimeout,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-    }, disposeHandler: false)
+        // Redirects are followed by the RedirectHandler, which refuses other schemes.
+        AllowAutoRedirect = false,
+    }), disposeHandler: false)
     {
         // Time-outs are per request (a cancellation token), so a large file is not cut off by a global limit.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,

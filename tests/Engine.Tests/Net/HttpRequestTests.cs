@@ -230,4 +230,42 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal((HttpResult.DataProcessingError, HttpResult.Success, HttpResult.DataProcessingError), (over.Result, exact.Result, overLocal.Result));
         Assert.Equal("第一行\nsecond", exact.ResponseText);
     }
+
+    [Theory]
+    [InlineData("ftp")]
+    [InlineData("gopher")]
+    [InlineData("ws")]
+    public void A_redirect_to_another_scheme_fails_the_request_with_the_refused_address_and_sends_nothing_there(string scheme)
+    {
+        using var listener = HostileHost.Endless(announce: false);
+        string refused = scheme + "://" + new Uri(listener.Base).Authority;
+        using var redirect = HostileHost.Redirect(refused);
+
+        var request = Finish(HttpRequest.Get(redirect.Base + "/secret-path"));
+
+        Assert.Equal(HttpResult.ConnectionError, request.Result);
+        Assert.Contains(refused + "/secret-path", request.Error);
+        Assert.Empty(listener.Targets);
+    }
+    [Theory]
+    [InlineData(5, 200)]
+    [InlineData(6, 302)]
+    public void Redirects_between_http_addresses_are_followed_five_in_a_row_and_the_sixth_is_the_answer(int hops, long status)
+    {
+        HostileHost? chain = null;
+        // "/N/path" sends to "/N-1/path" on the same host, and "/0/path" to the resource host.
+        chain = HostileHost.Redirect(target =>
+        {
+            int slash = target.IndexOf('/', 1);
+            int left = int.Parse(target[1..slash], System.Globalization.CultureInfo.InvariantCulture);
+            return left == 0 ? _host.ResourceBase + target[slash..] : chain!.Base + "/" + (left - 1) + target[slash..];
+        });
+        using (chain)
+        {
+            var request = Finish(HttpRequest.Get(chain.Base + "/" + (hops - 1) + "/Quorrin/HotUpdateLog.txt"));
+
+            Assert.Equal((HttpResult.Success, status), (request.Result, request.ResponseCode));
+            Assert.Equal(hops == 5 ? "第一行\nsecond" : string.Empty, request.ResponseText ?? string.Empty);
+        }
+    }
 }
