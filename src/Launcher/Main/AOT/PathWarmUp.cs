@@ -1,11 +1,13 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 
 namespace Game.Scripts.Main.AOT;
 
 /// <summary>
-/// Compiles, on a worker, the code the update and the hand-over run on the main thread, while the update's waits
-/// leave time for it; the main thread then finds those methods compiled instead of compiling them inside a frame.
+/// Compiles, on a worker, the code the update and the hand-over run on the main thread, and loads the crypto library
+/// the manifest check uses, while the update's waits leave time for it; the main thread then finds those methods
+/// compiled instead of compiling them inside a frame.
 /// </summary>
 internal static class PathWarmUp
 {
@@ -22,6 +24,7 @@ internal static class PathWarmUp
 
     private static void Compile()
     {
+        WarmCrypto();
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         Type[] anchors = [typeof(Ardo.AssetPackage), typeof(CodeRuntime.CodeLoader), typeof(Engine.Serialization.Template), typeof(PathWarmUp)];
         foreach (var type in anchors.Select(t => t.Assembly).Distinct().SelectMany(Types))
@@ -51,6 +54,21 @@ internal static class PathWarmUp
                     // Compiled when called instead.
                 }
             }
+        }
+    }
+
+    // The first signature check loads the platform's crypto library: the package set-up checks the cached manifest's.
+    private static void WarmCrypto()
+    {
+        try
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            byte[] data = SHA256.HashData("warm-up"u8);
+            key.VerifyData(data, key.SignData(data, HashAlgorithmName.SHA256), HashAlgorithmName.SHA256);
+        }
+        catch (CryptographicException)
+        {
+            // The set-up reports crypto that does not work; here it only stays cold.
         }
     }
 
