@@ -106,7 +106,8 @@ public sealed class Template : EngineObject
 
     /// <summary>
     /// Opens this scene file as a scene. Its objects are built before any open scene is closed, so a file that cannot
-    /// be built leaves the open scenes as they were; their creation callbacks run once the scenes it replaces are closed.
+    /// be built leaves the open scenes as they were; the new objects' creation callbacks run once the scenes they replace
+    /// are closed.
     /// </summary>
     public Scene LoadAsScene(SceneLoadMode mode)
     {
