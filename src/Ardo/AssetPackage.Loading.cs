@@ -6,7 +6,6 @@ using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;
 using Engine.Threading;
-using Microsoft.Win32.SafeHandles;
 
 namespace Ardo;
 
@@ -23,9 +22,9 @@ public sealed partial class AssetPackage
     /// that location; throws when the package is not set up or the asset's bundle is not on this device.
     /// </summary>
     /// <remarks>
-    /// Bytes (the downloaded code travels as such) are read only from a bundle whose SHA-256 matches the manifest in
-    /// this very read; a cached bundle that fails it is deleted and counts as not on this device. Scenes trust the
-    /// cache's check of size and time.
+    /// Bytes (the downloaded code travels as such) and scenes (which name component types and set their fields) are
+    /// read only from a bundle whose SHA-256 matches the manifest in this very read; a cached bundle that fails it is
+    /// deleted and counts as not on this device.
     /// </remarks>
     public AssetLease? OpenAsset<T>(string location) where T : class
     {
@@ -38,7 +37,7 @@ public sealed partial class AssetPackage
         string key = (asBytes ? "b:" : "s:") + location;
         if (!_loaded.TryGetValue(key, out var loaded) || loaded.Manifest != manifest || !IsUsable(loaded.Asset))
         {
-            byte[] bytes = asBytes ? ReadVerifiedAsset(manifest, entry) : ReadAsset(manifest, entry);
+            byte[] bytes = ReadVerifiedAsset(manifest, entry);
             string name = location[(location.LastIndexOf('/') + 1)..];
             object asset = asBytes ? new TextAsset(name, bytes) : Template.Parse(Encoding.UTF8.GetString(bytes), location);
             if (loaded != null)
@@ -80,7 +79,7 @@ public sealed partial class AssetPackage
             var entry = manifest.Find(location) ?? throw new InvalidOperationException($"Package {Name} has no scene {location}.");
             if (entry.Kind != AssetKind.Scene)
                 throw new InvalidOperationException($"{location} of {Name} is not a scene.");
-            var template = Template.Parse(Encoding.UTF8.GetString(ReadAsset(manifest, entry)), location);
+            var template = Template.Parse(Encoding.UTF8.GetString(ReadVerifiedAsset(manifest, entry)), location);
             return new SceneLoadOperation(location, template, mode, physics, suspend, priority);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException or FormatException or UnauthorizedAccessException)
@@ -111,23 +110,6 @@ public sealed partial class AssetPackage
         }
 
         return ArdoOperation.Succeeded();
-    }
-
-    private byte[] ReadAsset(PackageManifest manifest, AssetEntry entry)
-    {
-        string path = BundlePath(manifest, entry, out _, out _);
-        byte[] bytes = new byte[entry.Length];
-        using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        int done = 0;
-        while (done < bytes.Length)
-        {
-            int n = RandomAccess.Read(handle, bytes.AsSpan(done), entry.Offset + done);
-            if (n == 0)
-                throw new IOException($"The bundle {path} ends before {entry.Location}.");
-            done += n;
-        }
-
-        return bytes;
     }
 
     // Hashes the whole bundle while it copies out the asset's range, so the bytes handed out are the ones hashed.

@@ -1,6 +1,7 @@
 using Ardo.Format;
 using Engine.Core;
 using Engine.Resources;
+using Engine.Serialization;
 
 namespace Ardo.Tests;
 
@@ -156,8 +157,12 @@ public class HostUpdateTests
         Assert.Equal([built.Bundles[1].File], package.CreateDownloader(10, 3)!.FileNames);
     }
 
-    [Fact]
-    public void Cached_code_changed_in_place_with_its_time_kept_is_not_handed_out_but_deleted_and_downloaded_again()
+    // A read of code or of a scene hashes the bundle it comes from; scenes name component types and set their fields.
+    [Theory]
+    [InlineData("code", 0)]
+    [InlineData("scene", 1)]
+    [InlineData("opened scene", 1)]
+    public void A_cached_bundle_changed_in_place_with_its_time_kept_is_refused_deleted_and_downloaded_again(string what, int bundle)
     {
         using var packages = new TestPackages();
         byte[] code = TestPackages.RandomBytes(6000, 3);
@@ -167,24 +172,46 @@ public class HostUpdateTests
         PackageManager.Start();
         var package = PackageManager.Create("DefaultPackage");
         Update(e, package, host, expectFiles: 2);
-        package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation)!.Release();
-        e.Succeeds(package.UnloadAllAssets());
 
-        string path = Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "files", built.Bundles[0].File);
+        // The scene's object gets another name, the code one changed byte: both still read as what they are.
+        string path = Path.Combine(TestPackages.CacheFolder("DefaultPackage"), "files", built.Bundles[bundle].File);
         var time = File.GetLastWriteTimeUtc(path);
         byte[] changed = File.ReadAllBytes(path);
-        changed[10] ^= 0xFF;
+        int at = bundle == 0 ? 10 : changed.AsSpan().IndexOf("ContentRoot"u8) + 7;
+        changed[at] = bundle == 0 ? (byte)(changed[at] ^ 0xFF) : (byte)'X';
         File.WriteAllBytes(path, changed);
         File.SetLastWriteTimeUtc(path, time);
 
-        var refused = Assert.Throws<InvalidOperationException>(() => package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation));
-        Assert.Contains("SHA-256", refused.Message);
-        Assert.False(File.Exists(path));
+        string? error = Refusal(what, package, e);
+        Assert.True(error != null && error.Contains("SHA-256", StringComparison.Ordinal), $"{what}: {error}");
+        Assert.False(File.Exists(path), what);
+        Assert.Null(SceneObject.Find("ContentRoXt"));
         var again = package.CreateDownloader(10, 3)!;
-        Assert.Equal([built.Bundles[0].File], again.FileNames);
+        Assert.Equal([built.Bundles[bundle].File], again.FileNames);
         again.Begin();
         e.Succeeds(again);
+        Assert.Null(Refusal(what, package, e));
         Assert.Equal(code, package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation)!.AssetAs<TextAsset>()!.Bytes);
+    }
+
+    // Why the read was refused, or null when it was handed out (a lease is given back at once).
+    private static string? Refusal(string what, AssetPackage package, TestSupport.TestEngine e)
+    {
+        if (what == "opened scene")
+        {
+            var load = e.Wait(package.OpenScene(TestPackages.SceneLocation, SceneLoadMode.Single, ScenePhysics.None, false, 0));
+            return load.Status == OperationStatus.Succeed ? null : load.Error;
+        }
+
+        try
+        {
+            (what == "code" ? package.OpenAsset<TextAsset>(TestPackages.HotUpdateLocation) : package.OpenAsset<Template>(TestPackages.SceneLocation))!.Release();
+            return null;
+        }
+        catch (InvalidOperationException refused)
+        {
+            return refused.Message;
+        }
     }
 
     [Fact]

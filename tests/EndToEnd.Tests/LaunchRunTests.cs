@@ -164,6 +164,29 @@ public class LaunchRunTests
     }
 
     [Fact]
+    public void A_cached_scene_changed_in_place_is_not_opened_and_the_next_update_fetches_it_again()
+    {
+        using var session = new LauncherSession();
+        Assert.True(session.Run([.. ConfirmPanel, .. AcceptConsent, .. HandOver, "quit"]).ExitCode == 0);
+
+        // Another colour, same size and time: only a hash of the bundle tells.
+        string bundle = Assert.Single(Directory.GetFiles(Path.Combine(session.DataDir, "ardo", "DefaultPackage", "files"), "scenes*"));
+        var time = File.GetLastWriteTimeUtc(bundle);
+        File.WriteAllText(bundle, File.ReadAllText(bundle).Replace("#CDEFD4", "#CDEFD5", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(bundle, time);
+
+        var refused = session.Run([.. ConfirmPanel, "wait-log 开始加载场景 60", "expect Canvas/LoadHotUpdate/tx_slider SHA-256 5", "wait Canvas/LoadHotUpdate 0", "quit"]);
+        Assert.True(refused.ExitCode == 0, refused.Output);
+        Assert.DoesNotContain("content scene started", refused.Output);
+        Assert.False(File.Exists(bundle));
+
+        session.Server.Journal.Clear();
+        var again = session.Run([.. ConfirmPanel, .. HandOver, "quit"]);
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains(session.Server.Journal.Entries, r => r.Target.Contains("/scenes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_main_package_that_does_not_fit_waits_on_the_storage_dialog_whose_button_quits()
     {
         using var session = new LauncherSession();

@@ -311,14 +311,14 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
-    /// <summary>Stops ffmpeg and the worker thread.</summary>
+    /// <summary>Stops ffmpeg and the worker thread, without waiting for them: the worker ends on its own.</summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         _stop.Cancel();
-        KillProcess();
-        _worker?.Join(3000);
+        // Killing and reaping the process takes long enough to stall a frame (a scene change closes its players).
+        ThreadPool.UnsafeQueueUserWorkItem(_ => KillProcess(), null);
     }
 }

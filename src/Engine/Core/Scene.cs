@@ -107,16 +107,7 @@ public sealed class SceneSet
     public Scene Load(string name, string path, SceneLoadMode mode, Action<Scene> build)
     {
         if (mode == SceneLoadMode.Single)
-        {
-            foreach (var scene in _scenes.ToArray())
-            {
-                foreach (var root in scene.Roots.ToArray())
-                    root.DestroyNow();
-                scene.IsLoaded = false;
-            }
-
-            _scenes.Clear();
-        }
+            CloseAll();
 
         var loaded = new Scene(name, path);
         _scenes.Add(loaded);
@@ -140,6 +131,46 @@ public sealed class SceneSet
         return loaded;
     }
 
+    /// <summary>
+    /// Opens a scene whose objects are built before anything is closed: <paramref name="build"/> makes them (roots go
+    /// into the new scene) without running a creation callback and returns what runs those callbacks. When it throws,
+    /// the open scenes stay as they were. Otherwise, in single mode, every open scene is closed (destruction callbacks
+    /// first, as in <see cref="Load"/>), then the new scene opens and its creation callbacks run.
+    /// </summary>
+    public Scene LoadBuilt(string name, string path, SceneLoadMode mode, Func<Action> build)
+    {
+        var loaded = new Scene(name, path);
+        var previous = ActiveScene;
+        ActiveScene = loaded;
+        Action activate;
+        try
+        {
+            activate = build();
+        }
+        finally
+        {
+            ActiveScene = previous;
+        }
+
+        if (mode == SceneLoadMode.Single)
+            CloseAll();
+        _scenes.Add(loaded);
+        TreeVersion.Changed();
+        ActiveScene = loaded;
+        try
+        {
+            activate();
+        }
+        finally
+        {
+            if (mode == SceneLoadMode.Additive)
+                ActiveScene = previous;
+        }
+
+        SceneLoaded?.Invoke(loaded);
+        return loaded;
+    }
+
     /// <summary>Closes a scene and destroys its objects.</summary>
     public void Close(Scene scene)
     {
@@ -154,6 +185,18 @@ public sealed class SceneSet
                 _scenes.Add(new Scene("Untitled", "builtin:Untitled"));
             ActiveScene = _scenes[^1];
         }
+    }
+
+    private void CloseAll()
+    {
+        foreach (var scene in _scenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+            scene.IsLoaded = false;
+        }
+
+        _scenes.Clear();
     }
 
     internal void DestroyEverything()

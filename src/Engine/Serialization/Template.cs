@@ -54,17 +54,13 @@ public sealed class Template : EngineObject
     public SceneObject Instantiate(SceneObject? parent = null) => Build(builder => builder.BuildObject(Root, parent));
 
     /// <summary>Creates the objects of a scene file in the active scene: all of them, or on an error none.</summary>
-    public List<SceneObject> InstantiateScene() => Build(builder =>
+    public List<SceneObject> InstantiateScene()
     {
-        var roots = new List<SceneObject>();
-        if (Root.TryGetProperty("objects", out var objects))
-        {
-            foreach (var o in objects.EnumerateArray())
-                roots.Add(builder.BuildObject(o, null));
-        }
-
+        var builder = new TreeBuilder(Path);
+        var roots = BuildScene(builder);
+        builder.Activate();
         return roots;
-    });
+    }
 
     // Builds, then finishes; on an error the objects made so far are destroyed before it goes on.
     private T Build<T>(Func<TreeBuilder, T> build)
@@ -83,14 +79,45 @@ public sealed class Template : EngineObject
         }
     }
 
+    // The scene's objects with their fields set and no creation callback run yet; on an error none is left.
+    private List<SceneObject> BuildScene(TreeBuilder builder)
+    {
+        try
+        {
+            var roots = new List<SceneObject>();
+            if (Root.TryGetProperty("objects", out var objects))
+            {
+                foreach (var o in objects.EnumerateArray())
+                    roots.Add(builder.BuildObject(o, null));
+            }
+
+            builder.SetFields();
+            return roots;
+        }
+        catch
+        {
+            builder.DestroyBuilt();
+            throw;
+        }
+    }
+
     // A destroyed template is never built again; its parsed text goes back to the pool.
     private protected override void OnDestroyNow(Life was) => _document.Dispose();
 
-    /// <summary>Opens this scene file as a scene.</summary>
+    /// <summary>
+    /// Opens this scene file as a scene. Its objects are built before any open scene is closed, so a file that cannot
+    /// be built leaves the open scenes as they were; the new objects' creation callbacks run once the scenes they replace
+    /// are closed.
+    /// </summary>
     public Scene LoadAsScene(SceneLoadMode mode)
     {
         string name = Root.TryGetProperty("name", out var n) ? n.GetString() ?? Name : Name;
-        return World.Current.Scenes.Load(name, Path, mode, _ => InstantiateScene());
+        return World.Current.Scenes.LoadBuilt(name, Path, mode, () =>
+        {
+            var builder = new TreeBuilder(Path);
+            BuildScene(builder);
+            return builder.Activate;
+        });
     }
 }
 
@@ -180,7 +207,14 @@ internal sealed class TreeBuilder(string path)
         obj.SetParent(parent);
     }
 
+    /// <summary>Sets the fields and references of what was built, then runs its creation callbacks.</summary>
     public void Finish()
+    {
+        SetFields();
+        Activate();
+    }
+
+    public void SetFields()
     {
         foreach (var (component, fields) in _fields)
         {
@@ -190,7 +224,11 @@ internal sealed class TreeBuilder(string path)
 
         foreach (var (target, member, type, reference) in _refs)
             SetMember(target, member, ResolveRef(type, reference));
+    }
 
+    /// <summary>Runs the creation callbacks of the built objects that are active.</summary>
+    public void Activate()
+    {
         foreach (var root in _roots)
         {
             if (root.ActiveInHierarchy)

@@ -17,20 +17,22 @@ public static class TypeResolver
     {
         if (Known.TryGetValue((name, assignableTo), out var cached))
             return cached;
-        Type? found = null;
-        bool ambiguous = false;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // Full names first: the short-name pass enumerates every type of every assembly, which costs far more.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).ToArray();
+        foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic)
-                continue;
             var exact = assembly.GetType(name, throwOnError: false);
             if (exact != null && (assignableTo == null || assignableTo.IsAssignableFrom(exact)))
             {
-                found = exact;
-                ambiguous = false;
-                break;
+                Known[(name, assignableTo)] = exact;
+                return exact;
             }
+        }
 
+        Type? found = null;
+        bool ambiguous = false;
+        foreach (var assembly in assemblies)
+        {
             foreach (var t in SafeTypes(assembly))
             {
                 if (t.Name != name || (assignableTo != null && !assignableTo.IsAssignableFrom(t)))

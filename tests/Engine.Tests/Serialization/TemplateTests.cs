@@ -15,11 +15,18 @@ public sealed class TemplateTests : IDisposable
     {
         public static int Frames;
         public static int Creations;
+        public static readonly List<string> Events = new();
 
         public string Tag = "";
 
-        protected internal override void OnCreate() => Creations++;
+        protected internal override void OnCreate()
+        {
+            Creations++;
+            Events.Add("created " + Owner.Name);
+        }
+
         protected internal override void OnFrame() => Frames++;
+        protected internal override void OnDestroyed() => Events.Add("destroyed " + Owner.Name);
     }
 
     /// <summary>Its constructor fails, as a component of downloaded code may.</summary>
@@ -64,22 +71,38 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal((0, 0), (Counted.Creations, Counted.Frames));
     }
 
-    [Fact]
-    public void A_scene_that_fails_to_build_in_single_mode_leaves_an_empty_scene_not_half_of_one()
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_scene_that_fails_to_build_leaves_the_open_scene_as_it_was(string what, string brokenComponent)
     {
+        var old = new SceneObject("old");
+        old.AddComponent<Counted>();
+        var before = _e.Host.Scenes.ActiveScene;
         Counted.Frames = Counted.Creations = 0;
-        _ = new SceneObject("old");
-        var scene = Template.Parse($$"""
-            {"name":"Next","objects":[{"name":"first","components":[{"type":"{{Counted_}}"}]},
-                                      {"name":"second","components":[{"type":"No.Such.Type"}]}]}
-            """, "test/next");
+        var scene = Template.Parse($$"""{"name":"Next","objects":[{{Tree(brokenComponent)}}]}""", "test/" + what);
 
-        Assert.Throws<FormatException>(() => scene.LoadAsScene(SceneLoadMode.Single));
+        Assert.ThrowsAny<Exception>(() => scene.LoadAsScene(SceneLoadMode.Single));
 
-        Assert.Null(SceneObject.Find("first"));
-        Assert.Null(SceneObject.Find("old"));
-        Assert.Empty(_e.Host.Scenes.ActiveScene.RootObjects);
+        Assert.Same(before, _e.Host.Scenes.ActiveScene);
+        Assert.Equal([before], _e.Host.Scenes.Loaded);
+        Assert.Equal([old], before.RootObjects);
+        Assert.NotNull(old.GetComponent<Counted>());
+        Assert.Null(SceneObject.Find("good"));
         _e.Frames(2);
-        Assert.Equal((0, 0), (Counted.Creations, Counted.Frames));
+        Assert.Equal((0, 2), (Counted.Creations, Counted.Frames));
+    }
+
+    [Fact]
+    public void A_single_mode_scene_closes_the_open_one_before_its_own_creation_callbacks()
+    {
+        new SceneObject("old").AddComponent<Counted>();
+        Counted.Events.Clear();
+        var scene = Template.Parse($$"""{"name":"Next","objects":[{"name":"new","components":[{"type":"{{Counted_}}"}]}]}""", "test/next");
+
+        scene.LoadAsScene(SceneLoadMode.Single);
+
+        Assert.Equal(["destroyed old", "created new"], Counted.Events);
+        Assert.Equal("Next", Assert.Single(_e.Host.Scenes.Loaded).Name);
+        Assert.NotNull(SceneObject.Find("new"));
     }
 }

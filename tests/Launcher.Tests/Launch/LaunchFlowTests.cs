@@ -174,19 +174,23 @@ public class LaunchFlowTests
         Assert.NotNull(f.At("GameLaunch"));
     }
 
-    [Fact]
-    public void A_first_scene_that_does_not_open_is_logged_and_shown_on_the_progress_text()
+    [Theory]
+    [InlineData("missing", "Package DefaultPackage has no scene Assets/Game/Scenes/Launch.")]
+    [InlineData("unbuildable", "Scene Assets/Game/Scenes/Launch failed to open: Assets/Game/Scenes/Launch: unknown component type 'HotUpdate.NoSuchComponent'.")]
+    public void A_first_scene_that_does_not_open_keeps_the_launcher_with_the_error_on_the_progress_text(string scene, string error)
     {
         using var f = new LauncherFixture();
-        f.BuildMain(withScene: false);
+        f.BuildMain(withScene: scene != "missing", sceneComponent: "HotUpdate.NoSuchComponent");
         Prefs.SetInt(ConsentKey, 1);
         f.LoadScene();
         f.ConfirmPanel();
         f.Engine.RunUntil(() => f.Logged("开始加载场景====").Count > 0);
         f.Engine.Frames(60, 0.05);
-        const string error = "Package DefaultPackage has no scene Assets/Game/Scenes/Launch.";
-        Assert.Equal([error], f.Logged("Package", LogKind.Error));
+        Assert.Equal(error, Assert.Single(f.Stamped, x => x.Kind == LogKind.Error).Message);
         Assert.Equal(error, f.Text("Canvas/LoadHotUpdate/tx_slider"));
+        Assert.NotNull(f.At("GameLaunch"));
+        Assert.Null(f.Find("ContentRoot"));
+        Assert.Equal(["Launcher"], f.Engine.Host.Scenes.Loaded.Select(s => s.Name));
     }
 
     [Theory]

@@ -66,9 +66,11 @@ internal sealed class LauncherFixture : IDisposable
 
     /// <summary>
     /// A main package with the code image, the three base images and a content scene whose one object carries a
-    /// component of the code image. Null entries leave an asset out; <paramref name="withScene"/> false leaves out the scene.
+    /// component of the code image (or of <paramref name="sceneComponent"/>). Null entries leave an asset out;
+    /// <paramref name="withScene"/> false leaves out the scene.
     /// </summary>
-    public PackageManifest BuildMain(byte[]? code = null, IReadOnlyDictionary<string, byte[]?>? bases = null, bool withScene = true)
+    public PackageManifest BuildMain(byte[]? code = null, IReadOnlyDictionary<string, byte[]?>? bases = null, bool withScene = true,
+        string sceneComponent = ProbeType)
     {
         var dlls = new List<AssetInput>();
         if ((code ?? HotUpdateImage.Value) is { } image)
@@ -80,7 +82,7 @@ internal sealed class LauncherFixture : IDisposable
                 dlls.Add(AssetInput.FromBytes(DllFolder + name, AssetKind.Bytes, bytes));
         }
 
-        string scene = $$"""{"name": "Launch", "objects": [{"name": "ContentRoot", "components": [{"type": "{{ProbeType}}"}]}]}""";
+        string scene = $$"""{"name": "Launch", "objects": [{"name": "ContentRoot", "components": [{"type": "{{sceneComponent}}"}]}]}""";
         var scenes = withScene ? [AssetInput.FromBytes("Assets/Game/Scenes/Launch", AssetKind.Scene, Encoding.UTF8.GetBytes(scene))] : new List<AssetInput>();
         return PackageBuilder.Build("DefaultPackage",
         [
