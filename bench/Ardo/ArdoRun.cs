@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ardo;
+using Ardo.Download;
+using Ardo.Format;
+using Ardo.Operations;
+using Ardo.Setup;
+using Ardo.Sources;
 using Ardo.Storage;
 using Engine.Core;
 using Engine.Hosting;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ardo;
+using Ardo.Operations;
 
 namespace ArdoBench;
 

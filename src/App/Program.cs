@@ -44,7 +44,7 @@ public static class Program
         LaunchOptions options;
         try
         {
-            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys.Append(Ardo.TrustedKey.SettingName).Append(Ardo.TrustedKey.FileSettingName));
+            options = LaunchOptions.Parse(args, HostSettings.Defaults.Keys.Append(Ardo.Format.TrustedKey.SettingName).Append(Ardo.Format.TrustedKey.FileSettingName));
         }
         catch (ArgumentException e)
         {

@@ -3,6 +3,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Ardo.Download;
 using Ardo.Format;
+using Ardo.Operations;
+using Ardo.Sources;
 using Engine.Threading;
 
 namespace Ardo;

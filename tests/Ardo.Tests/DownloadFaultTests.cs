@@ -1,4 +1,9 @@
+using Ardo.Download;
 using Ardo.Format;
+using Ardo.Loading;
+using Ardo.Operations;
+using Ardo.Setup;
+using Ardo.Sources;
 using Ardo.Storage;
 using DevHost;
 using Engine.Resources;

@@ -1,3 +1,4 @@
+using Ardo.Download;
 using Engine.Threading;
 
 namespace Ardo.Tests;

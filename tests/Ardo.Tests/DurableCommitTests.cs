@@ -1,3 +1,4 @@
+using Ardo.Operations;
 using Engine.Core;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;

@@ -1,4 +1,8 @@
+using Ardo.Download;
 using Ardo.Format;
+using Ardo.Loading;
+using Ardo.Operations;
+using Ardo.Setup;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;

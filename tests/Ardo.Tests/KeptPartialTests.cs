@@ -1,4 +1,6 @@
 using Ardo.Format;
+using Ardo.Loading;
+using Ardo.Operations;
 using TestSupport;
 
 namespace Ardo.Tests;

@@ -1,3 +1,4 @@
+using Ardo.Operations;
 using DevHost;
 using Engine.Core;
 using TestSupport;

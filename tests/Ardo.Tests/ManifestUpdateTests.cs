@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Ardo.Format;
+using Ardo.Operations;
 
 namespace Ardo.Tests;
 

@@ -1,4 +1,7 @@
 using Ardo.Building;
+using Ardo.Format;
+using Ardo.Loading;
+using Ardo.Setup;
 using Engine.Core;
 using Engine.Resources;
 using Pack;

@@ -1,6 +1,9 @@
 using System.Text;
 using Ardo.Building;
 using Ardo.Format;
+using Ardo.Loading;
+using Ardo.Operations;
+using Ardo.Setup;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;

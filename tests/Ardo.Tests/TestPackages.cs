@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Ardo.Building;
 using Ardo.Format;
+using Ardo.Setup;
+using Ardo.Sources;
 using Engine.Core;
 using TestSupport;
 

@@ -1,3 +1,6 @@
+using Ardo.Loading;
+using Ardo.Operations;
+using Ardo.Sources;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 

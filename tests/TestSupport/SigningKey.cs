@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ardo;
+using Ardo.Format;
 
 namespace TestSupport;
 

@@ -1,4 +1,5 @@
 using Ardo.Format;
+using Ardo.Setup;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 

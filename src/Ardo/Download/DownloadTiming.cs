@@ -1,3 +1,4 @@
+using Ardo.Setup;
 using Engine.Core;
 
 namespace Ardo.Download;

@@ -1,8 +1,8 @@
-using Ardo.Download;
+using Ardo.Operations;
 using Engine.Diagnostics;
 using Engine.Threading;
 
-namespace Ardo;
+namespace Ardo.Download;
 
 /// <summary>
 /// Downloads the files of a package that are neither built in nor verified in the cache, several at a time, each

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Loading;
 
 /// <summary>
 /// A loaded asset of a package, held until released. The package keeps the asset while any lease on it is held;

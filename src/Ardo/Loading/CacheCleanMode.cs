@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Loading;
 
 /// <summary>What a cache clean-up deletes.</summary>
 public enum CacheCleanMode

@@ -1,9 +1,10 @@
+using Ardo.Operations;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Serialization;
 using Engine.Threading;
 
-namespace Ardo;
+namespace Ardo.Loading;
 
 /// <summary>
 /// The opening of a package scene. The scene's objects are created at the start of the next frame (higher priority

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Loading;
 
 /// <summary>Whether a scene opened from a package gets a physics scene of its own.</summary>
 public enum ScenePhysics

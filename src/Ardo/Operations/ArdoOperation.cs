@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Threading;
 
-namespace Ardo;
+namespace Ardo.Operations;
 
 /// <summary>
 /// An operation of the package manager: a status, an error text, and a done flag a routine can wait on. Its state

@@ -1,7 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Threading;
 
-namespace Ardo;
+namespace Ardo.Operations;
 
 /// <summary>
 /// Runs the long part of an operation on a worker and finishes the operation on the main thread, whatever happens.

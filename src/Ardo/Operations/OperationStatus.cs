@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Operations;
 
 /// <summary>Where an operation of the package manager stands. The member names show in log texts.</summary>
 public enum OperationStatus

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Operations;
 
 /// <summary>The version request of a package; <see cref="Version"/> holds the answer once it succeeded.</summary>
 public sealed class VersionOperation : ArdoOperation

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>
 /// Parameters of one place a package reads from: its kind, root folder, remote addresses and named options.

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>The kinds of file source a package reads from.</summary>
 public enum FileSourceKind

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>Names of the options a <see cref="FileSource"/> takes.</summary>
 public static class FileSourceOption

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>Tells the package manager where a file of a package lives on the resource host.</summary>
 public interface IRemoteFileLocator

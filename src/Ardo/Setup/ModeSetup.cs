@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>The play mode of a package and the file sources it uses; passed to <see cref="AssetPackage.Setup"/>.</summary>
 public abstract class ModeSetup

@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>Where a package's version, manifest and files come from.</summary>
 public enum PackagePlayMode

@@ -1,7 +1,8 @@
 using Ardo.Format;
+using Ardo.Setup;
 using Ardo.Storage;
 
-namespace Ardo;
+namespace Ardo.Sources;
 
 /// <summary>A package read from one local folder, nothing downloaded: the built-in package or an editor build.</summary>
 internal sealed class LocalSources(PackagePlayMode mode, LocalPackageFolder folder, bool appendExtension)

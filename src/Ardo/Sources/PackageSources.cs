@@ -1,7 +1,8 @@
 using Ardo.Format;
+using Ardo.Setup;
 using Ardo.Storage;
 
-namespace Ardo;
+namespace Ardo.Sources;
 
 /// <summary>
 /// The file sources a set-up resolved to, one of two kinds: <see cref="LocalSources"/> reads one local folder and

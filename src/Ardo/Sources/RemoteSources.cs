@@ -1,9 +1,10 @@
 using Ardo.Download;
 using Ardo.Format;
+using Ardo.Setup;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
-namespace Ardo;
+namespace Ardo.Sources;
 
 /// <summary>
 /// A package whose files come from the host into a cache (host and web mode), with the built-in or web-server folder

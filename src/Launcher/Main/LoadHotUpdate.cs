@@ -163,11 +163,11 @@ public class LoadHotUpdate : Engine.Core.Component
         Log.Info("开始加载场景====" + PackageUpdateManager.MainPackage);
         yield return new WaitRealSeconds(0.5);
         Prefs.SetInt(PrivacyTips.PrivacyKey, 1);
-        var load = PackageUpdateManager.MainPackage!.OpenScene(LaunchScene, SceneLoadMode.Single, Ardo.ScenePhysics.None, false, 0);
+        var load = PackageUpdateManager.MainPackage!.OpenScene(LaunchScene, SceneLoadMode.Single, Ardo.Loading.ScenePhysics.None, false, 0);
         yield return load;
 
         // A scene that opened ended this screen with the launcher scene; one that did not leaves it up, saying why.
-        if (load.Status == Ardo.OperationStatus.Failed)
+        if (load.Status == Ardo.Operations.OperationStatus.Failed)
         {
             Log.Error(load.Error);
             ShowFailure(load.Error);

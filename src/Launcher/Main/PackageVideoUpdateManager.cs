@@ -1,5 +1,6 @@
 using System.Collections;
 using Ardo;
+using Ardo.Loading;
 using Engine.Core;
 using Engine.Diagnostics;
 

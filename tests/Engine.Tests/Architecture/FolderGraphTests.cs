@@ -8,6 +8,7 @@ public class FolderGraphTests(ITestOutputHelper output)
     [Theory]
     [InlineData("src/Engine", "Engine")]
     [InlineData("src/Engine.Desktop", "Engine.Desktop")]
+    [InlineData("src/Ardo", "Ardo")]
     public void Folders_of_the_project_depend_on_each_other_without_a_cycle(string project, string rootNamespace)
     {
         var graph = FolderGraph.ReadProject(Path.Combine(RepoRoot(), project), rootNamespace);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ardo;
+using Ardo.Download;
 using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;

@@ -1,4 +1,5 @@
 using Ardo;
+using Ardo.Setup;
 using Engine.Diagnostics;
 using Engine.Platform;
 using Game.Scripts.Main;

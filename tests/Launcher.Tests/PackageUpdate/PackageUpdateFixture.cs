@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Ardo;
 using Ardo.Building;
 using Ardo.Format;
+using Ardo.Setup;
 using DevHost;
 using Engine.Core;
 using Engine.Diagnostics;

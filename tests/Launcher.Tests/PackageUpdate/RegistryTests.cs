@@ -1,4 +1,5 @@
 using Ardo;
+using Ardo.Setup;
 using DevHost;
 using Engine.Core;
 using Game.Scripts.Main;

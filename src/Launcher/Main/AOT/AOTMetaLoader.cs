@@ -49,7 +49,7 @@ public static class AOTMetaLoader
     private static bool TryLoadBytes(string path, out byte[]? bytes)
     {
         bytes = null;
-        Ardo.AssetLease? handle = null;
+        Ardo.Loading.AssetLease? handle = null;
         try
         {
             var package = PackageUpdateManager.MainPackage ?? throw new NullReferenceException("No main package is set.");

@@ -1,10 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using Ardo.Download;
 using Ardo.Format;
+using Ardo.Setup;
 using Ardo.Storage;
 using Engine.Core;
 
-namespace Ardo;
+namespace Ardo.Sources;
 
 /// <summary>Turns a mode set-up into the folders, cache and addresses of one package.</summary>
 internal static class SetupResolver

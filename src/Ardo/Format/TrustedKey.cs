@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Core;
 
-namespace Ardo;
+namespace Ardo.Format;
 
 /// <summary>
 /// The one public key the app trusts for manifests: the setting <see cref="SettingName"/> (PEM text), else the PEM

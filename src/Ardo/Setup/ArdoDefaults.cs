@@ -1,4 +1,4 @@
-namespace Ardo;
+namespace Ardo.Setup;
 
 /// <summary>
 /// The package manager's values for what a file source or a caller leaves unset; the options of
