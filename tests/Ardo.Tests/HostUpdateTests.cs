@@ -129,7 +129,7 @@ public class HostUpdateTests
         Assert.Equal([bundle.File], again.FileNames);
         again.Begin();
         e.Succeeds(again);
-        Assert.Equal(bundle.Sha256, Storage.FileHash.Of(path));
+        Assert.Equal(bundle.Sha256, Ardo.Storage.FileHash.Of(path));
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using Ardo.Format;
 using Ardo.Loading;
 using Ardo.Operations;
 using Ardo.Setup;
+using Ardo.Tests.Building;
+using Ardo.Tests.Download;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Serialization;

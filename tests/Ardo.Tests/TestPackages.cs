@@ -78,7 +78,7 @@ public sealed class TestPackages : IDisposable
     /// Sets the package up on a remote root with its cache flushing through <paramref name="disk"/>, then brings its
     /// manifest to the hosted version; returns the cache.
     /// </summary>
-    internal static Storage.PackageCache UpdateManifestOver(TestEngine e, AssetPackage package, string root, Storage.DiskSync disk, Storage.FileDurability durability)
+    internal static Ardo.Storage.PackageCache UpdateManifestOver(TestEngine e, AssetPackage package, string root, Ardo.Storage.DiskSync disk, Ardo.Storage.FileDurability durability)
     {
         e.Succeeds(package.Setup(HostSetup(root)));
         var cache = Assert.IsType<RemoteSources>(package.Sources).Cache;

@@ -7,7 +7,7 @@ using Engine.Resources;
 using Pack;
 using TestSupport;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Building;
 
 /// <summary>The packing tool's output, served by the development host, updates a device from scratch.</summary>
 public class PackTests

@@ -1,6 +1,6 @@
 using Engine.Desktop.Input;
 
-namespace Desktop.Tests;
+namespace Desktop.Tests.Input;
 
 public sealed class XInputButtonsTests
 {

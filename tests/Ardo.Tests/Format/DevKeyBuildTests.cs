@@ -3,7 +3,7 @@ using System.Runtime.Loader;
 using Pack;
 using TestSupport;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Format;
 
 /// <summary>
 /// The trusted key of a real build of src/Ardo in a copy of the sources: building before packing and packing before

@@ -4,7 +4,7 @@ using Ardo.Sources;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Operations;
 
 /// <summary>
 /// Work that runs on a worker ends its operation whatever it throws: a disk flush that fails with an exception no

@@ -1,6 +1,6 @@
 using Engine.Desktop.Text;
 
-namespace Desktop.Tests;
+namespace Desktop.Tests.Text;
 
 public class GlyphAtlasTests
 {

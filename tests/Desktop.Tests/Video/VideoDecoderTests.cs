@@ -4,7 +4,7 @@ using Engine.Services;
 using Engine.UI;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Desktop.Tests.Video;
 
 public class VideoDecoderTests : IClassFixture<TestClip>
 {

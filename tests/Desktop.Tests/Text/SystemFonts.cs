@@ -1,6 +1,6 @@
 using Engine.Desktop.Text;
 
-namespace Desktop.Tests;
+namespace Desktop.Tests.Text;
 
 /// <summary>The Debian fonts the tests draw with (fonts-dejavu-core, fonts-droid-fallback), found through fontconfig.</summary>
 internal static class SystemFonts

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine.Desktop.Text;
 
-namespace Desktop.Tests;
+namespace Desktop.Tests.Text;
 
 public class FontFallbackTests
 {

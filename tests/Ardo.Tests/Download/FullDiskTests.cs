@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Download;
 
 /// <summary>A disk too small for a file, on a real file system.</summary>
 public class FullDiskTests
@@ -12,10 +12,10 @@ public class FullDiskTests
         using var packages = new TestPackages();
         var bundles = new[]
         {
-            new Building.BundleInput("small", ".bundle", [Building.AssetInput.FromBytes("Assets/S", Format.AssetKind.Bytes, TestPackages.RandomBytes(50_000, 1))]),
-            new Building.BundleInput("large", ".bundle", [Building.AssetInput.FromBytes("Assets/L", Format.AssetKind.Bytes, TestPackages.RandomBytes(4 * 1024 * 1024, 2))]),
+            new Ardo.Building.BundleInput("small", ".bundle", [Ardo.Building.AssetInput.FromBytes("Assets/S", Ardo.Format.AssetKind.Bytes, TestPackages.RandomBytes(50_000, 1))]),
+            new Ardo.Building.BundleInput("large", ".bundle", [Ardo.Building.AssetInput.FromBytes("Assets/L", Ardo.Format.AssetKind.Bytes, TestPackages.RandomBytes(4 * 1024 * 1024, 2))]),
         };
-        var built = Building.PackageBuilder.Build("DefaultPackage", bundles, packages.MainRoot, packages.Key);
+        var built = Ardo.Building.PackageBuilder.Build("DefaultPackage", bundles, packages.MainRoot, packages.Key);
         using var host = new LoopbackHost(packages.Folder);
         using var e = packages.Engine(Path.Combine(disk.Path, "data"));
         var package = DownloadFaultTests.Prepare(e, host, stallSeconds: 5);

@@ -9,7 +9,7 @@ using DevHost;
 using Engine.Resources;
 using TestSupport;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Download;
 
 /// <summary>Faults of the host and the disk: after each, nothing verified is lost and the cache holds only good files.</summary>
 public class DownloadFaultTests

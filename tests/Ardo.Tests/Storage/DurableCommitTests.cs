@@ -3,7 +3,7 @@ using Engine.Core;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Storage;
 
 /// <summary>
 /// The records that vouch for cached files (journal lines, the commit record) reach the disk only after the files'

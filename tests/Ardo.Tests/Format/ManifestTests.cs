@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ardo.Format;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Format;
 
 public class ManifestTests
 {

@@ -3,7 +3,7 @@ using Ardo.Loading;
 using Ardo.Operations;
 using TestSupport;
 
-namespace Ardo.Tests;
+namespace Ardo.Tests.Download;
 
 /// <summary>
 /// Partial downloads kept between tries and runs: only a plain file of the cache, of the same name and hash, is gone
