@@ -70,12 +70,12 @@ public class PackTests
         Assert.Throws<ArgumentException>(() => PackOptions.Parse(["--out", "x", "--platforms", "Linux"], "/"));
         Assert.Throws<ArgumentException>(() => PackOptions.Parse(["--out", "x", "--res-version", "../up"], "/"));
 
-        using var packages = new TestPackages();
-        string content = Path.Combine(packages.Folder, "content");
+        using var folder = new TempFolder("pack-test-");
+        string content = folder.Combine("content");
         WriteContent(content);
         Directory.CreateDirectory(Path.Combine(content, "packages", "Other"));
         File.WriteAllText(Path.Combine(content, "packages", "Other", "package.json"), """{"kind":"main","bundles":[]}""");
-        var options = PackOptions.Parse(["--out", Path.Combine(packages.Folder, "out"), "--content", content, "--keys", Path.Combine(packages.Folder, "k"), "--quiet"], "/");
+        var options = PackOptions.Parse(["--out", folder.Combine("out"), "--content", content, "--keys", folder.Combine("k"), "--quiet"], "/");
         Assert.Throws<InvalidOperationException>(() => new Packer(options, TextWriter.Null).Run());
     }
 
