@@ -3,25 +3,6 @@ using Ardo.Format;
 
 namespace Ardo.Building;
 
-/// <summary>Which root of the resource host a content package goes to.</summary>
-public enum ContentKind
-{
-    /// <summary>The main package, once per platform word.</summary>
-    Main,
-
-    /// <summary>A video package; its files carry their extensions.</summary>
-    Video,
-
-    /// <summary>A common package.</summary>
-    Common,
-}
-
-/// <summary>One asset of a content package: its location, kind, source file and the project that makes the file.</summary>
-public sealed record ContentAsset(string Location, AssetKind Kind, string SourcePath, string? Project);
-
-/// <summary>One bundle of a content package.</summary>
-public sealed record ContentBundle(string Name, string Extension, IReadOnlyList<ContentAsset> Assets);
-
 /// <summary>
 /// A package described in the content folder: content/packages/NAME/package.json names its kind and bundles; each
 /// asset's "file" is relative to that folder, "runtime" names a file of the .NET runtime folder, and "project"

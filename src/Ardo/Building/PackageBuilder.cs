@@ -6,32 +6,6 @@ using Ardo.Storage;
 
 namespace Ardo.Building;
 
-/// <summary>Where an asset's bytes come from when a package is built.</summary>
-public abstract record AssetInput(string Location, AssetKind Kind)
-{
-    /// <summary>Opens the bytes for reading.</summary>
-    public abstract Stream Open();
-
-    /// <summary>An asset read from a file.</summary>
-    public static AssetInput FromFile(string location, AssetKind kind, string path) => new FileInput(location, kind, path);
-
-    /// <summary>An asset held in memory.</summary>
-    public static AssetInput FromBytes(string location, AssetKind kind, byte[] bytes) => new BytesInput(location, kind, bytes);
-
-    private sealed record FileInput(string Location, AssetKind Kind, string Path) : AssetInput(Location, Kind)
-    {
-        public override Stream Open() => new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-    }
-
-    private sealed record BytesInput(string Location, AssetKind Kind, byte[] Bytes) : AssetInput(Location, Kind)
-    {
-        public override Stream Open() => new MemoryStream(Bytes, writable: false);
-    }
-}
-
-/// <summary>One bundle to build: a plain name, the extension its file may carry, and its assets in order.</summary>
-public sealed record BundleInput(string Name, string Extension, IReadOnlyList<AssetInput> Assets);
-
 /// <summary>
 /// Writes a package into a folder: each bundle as the concatenation of its assets, named after its name and hash,
 /// the manifest (signed when a key is given) and the version file.

@@ -65,6 +65,3 @@ public static class TrustedKey
         return reader.ReadToEnd();
     }
 }
-
-/// <summary>The trusted key is missing or unreadable.</summary>
-public sealed class ManifestKeyException(string message) : Exception(message);
