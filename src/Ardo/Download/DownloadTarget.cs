@@ -1,12 +1,8 @@
-using Ardo.Format;
 using Ardo.Setup;
 using Ardo.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
-
-/// <summary>One file to fetch: its manifest entry and the name it has on the host and in the cache.</summary>
-internal readonly record struct DownloadFile(BundleEntry Bundle, string StoredName);
 
 /// <summary>Where a downloader fetches from and stores to, and its timing.</summary>
 internal sealed class DownloadTarget(PackageCache cache, IRemoteFileLocator remote)

@@ -9,16 +9,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
 
-/// <summary>The outcome of one try at one file.</summary>
-internal enum FetchOutcome
-{
-    Verified,
-    Failed,
-    /// <summary>Failed in a way another try cannot mend (the disk is full).</summary>
-    FailedForGood,
-    Cancelled,
-}
-
 /// <summary>
 /// One try at one file: streams the answer into its temporary file while hashing it, and moves it into the cache only
 /// when its size and SHA-256 match the manifest. A large file cut off in transfer is kept for the next try, which
@@ -206,25 +196,3 @@ internal static class FileFetcher
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
-
-internal static class FileFetcherErrors
-{
-    /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows, or a full disk found otherwise.</summary>
-    public static bool IsDiskFull(IOException e) => e is DiskFullException || (e.HResult & 0xFFFF) is 28 or 112 or 39;
-
-    /// <summary>Free bytes for an unprivileged writer on the file system of a path's folder; null when unknown.</summary>
-    public static long? FreeBytes(string path)
-    {
-        try
-        {
-            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-}
-
-/// <summary>The disk has no room for a file.</summary>
-internal sealed class DiskFullException(string message, Exception inner) : IOException(message, inner);

@@ -1,15 +1,5 @@
 namespace Ardo.Download;
 
-/// <summary>The bytes every try of one download has received, counted from the workers.</summary>
-internal sealed class LinkTraffic
-{
-    private long _bytes;
-
-    public long Bytes => Interlocked.Read(ref _bytes);
-
-    public void Add(int count) => Interlocked.Add(ref _bytes, count);
-}
-
 /// <summary>
 /// The throughput floor of one try, judged on the whole link: a try is given up once a whole window of it brings
 /// the download, all its transfers together, fewer bytes a second than the floor. A host that keeps the stall timer

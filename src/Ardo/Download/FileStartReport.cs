@@ -1,0 +1,4 @@
+namespace Ardo.Download;
+
+/// <summary>A file's first try begins.</summary>
+public sealed record FileStartReport(string PackageName, string FileName, long FileSize);
