@@ -169,14 +169,18 @@ public sealed partial class AssetPackage
         };
     }
 
-    private void Commit(RemoteSources sources, PackageManifest manifest)
+    /// <summary>
+    /// Records the manifest's version as the cache's last complete one, once every file it lists is verified there
+    /// and its manifest is stored.
+    /// </summary>
+    private void RecordCompleteVersion(RemoteSources sources, PackageManifest manifest)
     {
         try
         {
             if (sources.Cache.ReadManifest(Name, manifest.Version) != null)
             {
-                sources.Cache.SetCommittedVersion(manifest.Version);
-                _committed = manifest;
+                sources.Cache.RecordCompleteVersion(manifest.Version);
+                _complete = manifest;
             }
         }
         catch (IOException e)
@@ -185,9 +189,9 @@ public sealed partial class AssetPackage
         }
     }
 
-    private PackageManifest? ReadCommitted(RemoteSources sources)
+    private PackageManifest? ReadComplete(RemoteSources sources)
     {
-        string? version = sources.Cache.CommittedVersion;
+        string? version = sources.Cache.CompleteVersion;
         if (version == null || sources.Cache.ReadManifest(Name, version) is not { } bytes)
             return null;
         try

@@ -25,7 +25,7 @@ public sealed partial class AssetPackage
 
     private readonly List<PackageDownloader> _downloaders = new();
     private PackageSources? _sources;
-    private PackageManifest? _committed;
+    private PackageManifest? _complete;   // the manifest of the version the cache last recorded complete
 
     internal AssetPackage(string name) => Name = name;
 
@@ -85,12 +85,12 @@ public sealed partial class AssetPackage
         sources.LocalManifest = local;
         CancelDownloads();
         _sources = sources;
-        _committed = null;
+        _complete = null;
         // Partial downloads stay: the next download of their file goes on from where they end.
         if (sources is RemoteSources remote)
-            _committed = ReadCommitted(remote);
+            _complete = ReadComplete(remote);
 
-        Manifest = _committed ?? local;
+        Manifest = _complete ?? local;
         return ArdoOperation.Succeeded();
     }
 
@@ -186,16 +186,21 @@ public sealed partial class AssetPackage
         }
 
         if (missing.Count == 0)
-            Commit(remote, manifest);
-        var downloader = new PackageDownloader(Name, missing.ToArray(), remote.Target, filesAtOnce, retries, (ended, succeeded) =>
-        {
-            _downloaders.Remove(ended);
-            if (succeeded && _sources == remote && Manifest == manifest)
-                Commit(remote, manifest);
-        });
+            RecordCompleteVersion(remote, manifest);
+        var downloader = new PackageDownloader(Name, missing.ToArray(), remote.Target, filesAtOnce, retries,
+            (ended, succeeded) => DownloadEnded(ended, succeeded, remote, manifest));
         if (missing.Count > 0)
             _downloaders.Add(downloader);
         return downloader;
+    }
+
+    // Main thread, before the downloader reports its end. A download that brought every file of the manifest still
+    // in force makes its version the last complete one.
+    private void DownloadEnded(PackageDownloader ended, bool succeeded, RemoteSources remote, PackageManifest manifest)
+    {
+        _downloaders.Remove(ended);
+        if (succeeded && _sources == remote && Manifest == manifest)
+            RecordCompleteVersion(remote, manifest);
     }
 
     /// <summary>
@@ -219,7 +224,7 @@ public sealed partial class AssetPackage
         var keepPartials = new HashSet<string>(StringComparer.Ordinal);
         if (mode == CacheCleanMode.UnusedFiles)
         {
-            foreach (var m in new[] { Manifest, _committed })
+            foreach (var m in new[] { Manifest, _complete })
             {
                 if (m == null)
                     continue;
@@ -256,7 +261,7 @@ public sealed partial class AssetPackage
         UnloadEverything();
         var scratch = (_sources as RemoteSources)?.Scratch;
         _sources = null;
-        _committed = null;
+        _complete = null;
         Manifest = null;
         if (scratch != null)
         {

@@ -112,7 +112,7 @@ internal static class FileFetcher
             long ticks = File.GetLastWriteTimeUtc(handle).Ticks;
             handle.Dispose();
             handle = null;
-            cache.Commit(partial.Path, file.StoredName, size, sha, ticks, flushed);
+            cache.Admit(partial.Path, file.StoredName, size, sha, ticks, flushed);
             // The bytes now belong to a verified file and stay counted; the temporary name is gone.
             partial.Counted = 0;
             partial.OnDisk = false;

@@ -10,6 +10,9 @@ namespace Ardo.Storage;
 /// </summary>
 internal static class CacheTree
 {
+    /// <summary>Far above any journal, version record or manifest the cache writes; what is longer is not one of them.</summary>
+    public const int RecordLimit = 64 * 1024 * 1024;
+
     /// <summary>The length of the plain file at the path, or -1 when it holds nothing or a link, folder or other entry.</summary>
     public static long FileLength(string path) => FileLength(new FileInfo(path));
 

@@ -1,6 +1,6 @@
 namespace Ardo.Storage;
 
-/// <summary>How the files of a download are made durable before a record (journal line, commit) vouches for them.</summary>
+/// <summary>How the files of a download are made durable before a record (journal line, complete version) vouches for them.</summary>
 internal enum FileDurability
 {
     /// <summary>The worker that wrote a file flushes its data before the file enters the cache.</summary>

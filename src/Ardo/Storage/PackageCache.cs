@@ -1,38 +1,21 @@
-using System.Globalization;
-using System.Text;
 using Ardo.Format;
 
 namespace Ardo.Storage;
 
 /// <summary>
-/// The download cache of one package: verified bundle files, partial downloads, stored manifests, and a journal of
-/// which file was verified with which size, time and SHA-256. A file enters <c>files/</c> only by
-/// <see cref="Commit"/>, after its size and hash were checked. Journal lines are collected and written in batches by
-/// <see cref="FlushJournal"/>, only once the files they vouch for are durable; a line lost to a crash costs a hash of
-/// the file at the next check, never trust in bytes that did not reach the disk. The commit record follows the same
-/// rule. Safe from any thread.
+/// The download cache of one package: verified bundle files, partial downloads, stored manifests, the journal of
+/// verified files (<see cref="VerifiedJournal"/>) and the record of the last complete version
+/// (<see cref="VersionRecord"/>). A file enters <c>files/</c> only by <see cref="Admit"/>, after its size and hash
+/// were checked. The version record, like the journal, is written only once the files it vouches for are durable.
+/// Safe from any thread.
 /// </summary>
 internal sealed class PackageCache
 {
-    private const string JournalName = "verified.log";
-    private const string CommittedName = "committed.txt";
-
-    // Journal lines wait in memory until a flush; past this many a download flushes on its own.
-    private const int PendingLimit = 256;
-
     private const string PartExtension = ".part";
     private const int KeptHashLength = 16;
 
-    // Far above any journal, version record or manifest the cache writes; what is longer is not one of them.
-    private const int RecordLimit = 64 * 1024 * 1024;
-
-    // Temporary paths in use by a download, over every cache of the process.
-    private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
-
-    private readonly object _lock = new();
-    private readonly object _flushLock = new();
-    private readonly Dictionary<string, Record> _verified = new(StringComparer.Ordinal);
-    private readonly List<Pending> _pending = new();
+    private readonly VerifiedJournal _journal;
+    private readonly VersionRecord _completeVersion;
 
     public PackageCache(string root)
     {
@@ -48,7 +31,7 @@ internal sealed class PackageCache
         CacheTree.EnsureFolder(TempDir, repair: true);
         foreach (char c in TempSpread)
             CacheTree.EnsureFolder(Path.Combine(TempDir, c.ToString()), repair: true);
-        foreach (var record in new[] { JournalName, CommittedName })
+        foreach (var record in new[] { VerifiedJournal.FileName, VersionRecord.FileName })
         {
             // A record is read and appended to only as a plain file of the cache; losing one costs a check.
             string path = Path.Combine(root, record);
@@ -56,7 +39,8 @@ internal sealed class PackageCache
                 CacheTree.Remove(path);
         }
 
-        LoadJournal();
+        _journal = new VerifiedJournal(root, FilesDir) { Durability = DefaultDurability };
+        _completeVersion = new VersionRecord(root);
     }
 
     public string Root { get; }
@@ -67,8 +51,12 @@ internal sealed class PackageCache
 
     public string ManifestDir { get; }
 
-    /// <summary>How downloaded files are made durable before the journal and the commit record name them.</summary>
-    public FileDurability Durability { get; set; } = DefaultDurability;
+    /// <summary>How downloaded files are made durable before the journal and the version record name them.</summary>
+    public FileDurability Durability
+    {
+        get => _journal.Durability;
+        set => _journal.Durability = value;
+    }
 
     /// <summary>
     /// The durability of a new cache: on Linux one syncfs before the records, as bench/Ardo measures it the cheaper
@@ -77,7 +65,11 @@ internal sealed class PackageCache
     public static FileDurability DefaultDurability => OperatingSystem.IsLinux() ? FileDurability.FileSystem : FileDurability.EachFile;
 
     /// <summary>The flushes to the disk (tests replace it).</summary>
-    public DiskSync Disk { get; set; } = DiskSync.Real;
+    public DiskSync Disk
+    {
+        get => _journal.Disk;
+        set => _journal.Disk = value;
+    }
 
     public string PathOf(string storedName) => Path.Combine(FilesDir, storedName);
 
@@ -102,20 +94,10 @@ internal sealed class PackageCache
     public string ClaimTempPath(string storedName, string sha256)
     {
         string kept = Path.Combine(TempFolder(sha256), KeptTempName(storedName, sha256));
-        lock (Claimed)
-        {
-            if (Claimed.Add(kept))
-                return kept;
-        }
-
-        return NewTempPath(storedName);
+        return TempPathClaims.TryClaim(kept) ? kept : NewTempPath(storedName);
     }
 
-    public void ReleaseTempPath(string path)
-    {
-        lock (Claimed)
-            Claimed.Remove(path);
-    }
+    public void ReleaseTempPath(string path) => TempPathClaims.Release(path);
 
     /// <summary>
     /// True when the cache holds the bundle as verified: same size and time as when it was verified with this hash.
@@ -135,11 +117,8 @@ internal sealed class PackageCache
         }
 
         long ticks = info.LastWriteTimeUtc.Ticks;
-        lock (_lock)
-        {
-            if (_verified.TryGetValue(storedName, out var r) && r.Size == bundle.Size && r.Ticks == ticks && r.Sha256 == bundle.Sha256)
-                return true;
-        }
+        if (_journal.Vouches(storedName, bundle.Size, ticks, bundle.Sha256))
+            return true;
 
         if (FileHash.Of(path) != bundle.Sha256)
         {
@@ -148,7 +127,7 @@ internal sealed class PackageCache
         }
 
         // Bytes read back may still be only in memory: the flush before their journal line makes them durable.
-        Remember(storedName, bundle.Size, ticks, bundle.Sha256, dataFlushed: false);
+        _journal.Remember(storedName, bundle.Size, ticks, bundle.Sha256, dataFlushed: false);
         return true;
     }
 
@@ -157,10 +136,10 @@ internal sealed class PackageCache
     /// follows at the next flush. <paramref name="ticks"/> is the file's modification time, <paramref name="dataFlushed"/>
     /// says whether the writer already flushed its data.
     /// </summary>
-    public void Commit(string tempPath, string storedName, long size, string sha256, long ticks, bool dataFlushed)
+    public void Admit(string tempPath, string storedName, long size, string sha256, long ticks, bool dataFlushed)
     {
         File.Move(tempPath, PathOf(storedName), overwrite: true);
-        if (Remember(storedName, size, ticks, sha256, dataFlushed) < PendingLimit || Durability == FileDurability.FileSystem)
+        if (_journal.Remember(storedName, size, ticks, sha256, dataFlushed) < VerifiedJournal.PendingLimit || Durability == FileDurability.FileSystem)
             return;
         try
         {
@@ -172,78 +151,27 @@ internal sealed class PackageCache
         }
     }
 
-    /// <summary>
-    /// Makes the files recorded since the last flush durable (their data, then their names in <c>files/</c>), then
-    /// appends their journal lines in one write.
-    /// </summary>
-    public void FlushJournal()
-    {
-        lock (_flushLock)
-        {
-            Pending[] batch;
-            lock (_lock)
-            {
-                batch = _pending.ToArray();
-                _pending.Clear();
-            }
-
-            if (batch.Length == 0)
-                return;
-            try
-            {
-                if (Durability == FileDurability.FileSystem && batch.Any(p => !p.DataFlushed))
-                {
-                    Disk.FlushFileSystem(FilesDir);
-                }
-                else if (Durability != FileDurability.None)
-                {
-                    foreach (var p in batch.Where(p => !p.DataFlushed))
-                        FlushByPath(PathOf(p.Name));
-                    Disk.FlushDirectory(FilesDir);
-                }
-
-                var text = new StringBuilder();
-                foreach (var p in batch)
-                    text.Append(Line(p.Name, p.Record));
-                File.AppendAllText(Path.Combine(Root, JournalName), text.ToString());
-            }
-            catch
-            {
-                lock (_lock)
-                    _pending.InsertRange(0, batch);
-                throw;
-            }
-        }
-    }
+    /// <summary>Makes the files recorded as verified since the last flush durable, then writes their journal lines.</summary>
+    public void FlushJournal() => _journal.Flush();
 
     /// <summary>The signed bytes of a stored manifest, or null.</summary>
     public byte[]? ReadManifest(string packageName, string version)
     {
         string path = Path.Combine(ManifestDir, FileNames.ManifestFile(packageName, version));
-        return CacheTree.ReadPlainFile(path, RecordLimit);
+        return CacheTree.ReadPlainFile(path, CacheTree.RecordLimit);
     }
 
     public void StoreManifest(string packageName, string version, byte[] signed) =>
         AtomicFile.Write(Path.Combine(ManifestDir, FileNames.ManifestFile(packageName, version)), signed);
 
     /// <summary>The version whose files were last all present and verified; null when none.</summary>
-    public string? CommittedVersion
-    {
-        get
-        {
-            if (CacheTree.ReadPlainFile(Path.Combine(Root, CommittedName), RecordLimit) is not { } bytes)
-                return null;
-            string v = Encoding.UTF8.GetString(bytes).Trim();
-            return FileNames.IsPlain(v) ? v : null;
-        }
-    }
+    public string? CompleteVersion => _completeVersion.Read();
 
     /// <summary>Records the version as complete, after every file recorded as verified is durable.</summary>
-    public void SetCommittedVersion(string version)
+    public void RecordCompleteVersion(string version)
     {
         FlushJournal();
-        if (CommittedVersion != version)
-            AtomicFile.Write(Path.Combine(Root, CommittedName), Encoding.UTF8.GetBytes(version));
+        _completeVersion.Write(version);
     }
 
     /// <summary>
@@ -278,14 +206,8 @@ internal sealed class PackageCache
     private static void CleanTempEntry(FileSystemInfo entry, IReadOnlySet<string> keepPartials)
     {
         bool plain = (entry.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == 0;
-        if (plain && keepPartials.Contains(entry.Name))
+        if ((plain && keepPartials.Contains(entry.Name)) || TempPathClaims.IsClaimed(entry.FullName))
             return;
-        lock (Claimed)
-        {
-            if (Claimed.Contains(entry.FullName))
-                return;
-        }
-
         CacheTree.TryRemove(entry.FullName);
     }
 
@@ -314,7 +236,7 @@ internal sealed class PackageCache
         }
 
         CleanTemp(keepPartials);
-        CompactJournal();
+        _journal.Compact();
         return removed;
     }
 
@@ -322,93 +244,13 @@ internal sealed class PackageCache
     public void ClearAll()
     {
         CleanUnused(new HashSet<string>(), new HashSet<string>(), new HashSet<string>());
-        AtomicFile.TryDelete(Path.Combine(Root, CommittedName));
+        _completeVersion.Delete();
     }
 
     /// <summary>Deletes a cached file and forgets it.</summary>
     public void Discard(string storedName)
     {
         CacheTree.TryRemove(PathOf(storedName));
-        lock (_lock)
-        {
-            _verified.Remove(storedName);
-            _pending.RemoveAll(p => p.Name == storedName);
-        }
+        _journal.Forget(storedName);
     }
-
-    private void FlushByPath(string path)
-    {
-        try
-        {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            Disk.FlushFile(handle);
-        }
-        catch (FileNotFoundException)
-        {
-            // Deleted since it was checked: its line names a file that is not there, which no check trusts.
-        }
-    }
-
-    // Returns the number of journal lines now waiting.
-    private int Remember(string storedName, long size, long ticks, string sha256, bool dataFlushed)
-    {
-        var r = new Record(size, ticks, sha256);
-        lock (_lock)
-        {
-            _verified[storedName] = r;
-            _pending.Add(new Pending(storedName, r, dataFlushed || Durability == FileDurability.None));
-            return _pending.Count;
-        }
-    }
-
-    private static string Line(string name, Record r) =>
-        string.Create(CultureInfo.InvariantCulture, $"{name}\t{r.Size}\t{r.Ticks}\t{r.Sha256}\n");
-
-    private void LoadJournal()
-    {
-        if (CacheTree.ReadPlainFile(Path.Combine(Root, JournalName), RecordLimit) is not { } bytes)
-            return;
-        using var lines = new StringReader(Encoding.UTF8.GetString(bytes));
-        while (lines.ReadLine() is { } line)
-        {
-            var parts = line.Split('\t');
-            // A line torn by a crash does not parse and is skipped.
-            if (parts.Length == 4 && FileNames.IsPlain(parts[0])
-                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long size)
-                && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticks)
-                && parts[3].Length == 64)
-                _verified[parts[0]] = new Record(size, ticks, parts[3]);
-        }
-    }
-
-    private void CompactJournal()
-    {
-        lock (_flushLock)
-        {
-            FlushJournal();
-            var text = new StringBuilder();
-            lock (_lock)
-            {
-                foreach (var name in _verified.Keys.ToArray())
-                {
-                    if (!File.Exists(PathOf(name)))
-                        _verified.Remove(name);
-                }
-
-                // Lines recorded since the flush above wait for the next one.
-                var waiting = _pending.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
-                foreach (var (name, r) in _verified)
-                {
-                    if (!waiting.Contains(name))
-                        text.Append(Line(name, r));
-                }
-
-                AtomicFile.Write(Path.Combine(Root, JournalName), Encoding.UTF8.GetBytes(text.ToString()));
-            }
-        }
-    }
-
-    private readonly record struct Record(long Size, long Ticks, string Sha256);
-
-    private readonly record struct Pending(string Name, Record Record, bool DataFlushed);
 }

@@ -34,7 +34,7 @@ public class WorkerFaultTests
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains(Missing, downloader.Error);
         Assert.Equal([false], reports.Finished.Select(r => r.Succeeded));
-        Assert.Null(cache.CommittedVersion);
+        Assert.Null(cache.CompleteVersion);
         // The package forgets the ended download: its cache can be cleaned again.
         cache.Disk = DiskSync.Real;
         e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));

@@ -31,7 +31,7 @@ public class DurableCommitTests
         e.Succeeds(downloader);
 
         disk.CheckNow();
-        Assert.Equal(built.Version, cache.CommittedVersion);
+        Assert.Equal(built.Version, cache.CompleteVersion);
         Assert.Equal(built.Bundles.Select(b => b.File).Order(), disk.Covered.Order());
         Assert.Empty(disk.Faults);
         if (durability == FileDurability.EachFile)
@@ -61,7 +61,7 @@ public class DurableCommitTests
         e.Frames(2);
 
         disk.CheckNow();
-        Assert.Equal(built.Version, cache.CommittedVersion);
+        Assert.Equal(built.Version, cache.CompleteVersion);
         Assert.Equal(4, File.ReadAllLines(Path.Combine(root, "verified.log")).Length);
         Assert.Equal(built.Bundles.Select(b => b.File).Order(), disk.Covered.Order());
         Assert.Empty(disk.Faults);
@@ -83,7 +83,7 @@ public class DurableCommitTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("EIO on purpose", downloader.Error);
-        Assert.Null(cache.CommittedVersion);
+        Assert.Null(cache.CompleteVersion);
         Assert.False(File.Exists(Path.Combine(cache.Root, "verified.log")));
     }
 
