@@ -2,16 +2,6 @@ using System.Text;
 
 namespace Engine.Services;
 
-/// <summary>Glyph metrics the text layout needs; the backend provides one that matches the fonts it draws with.</summary>
-public interface ITextMeasurer
-{
-    /// <summary>Horizontal advance of one character at a font size, in pixels.</summary>
-    float Advance(Rune rune, float fontSize);
-
-    /// <summary>Distance between two baselines at a font size, in pixels.</summary>
-    float LineHeight(float fontSize);
-}
-
 /// <summary>
 /// Fixed metrics used headless and in tests: a wide (CJK) character advances 1 em, any other 0.55 em, a line is
 /// 1.2 em high. Deterministic, so layout and link hit-testing can be checked without fonts.

@@ -3,12 +3,6 @@ using Engine.Diagnostics;
 
 namespace Engine.Platform;
 
-/// <summary>Opens addresses in the system browser.</summary>
-public interface IBrowser
-{
-    void Open(string url);
-}
-
 /// <summary>Starts the desktop's opener with the address as one argument, never through a shell.</summary>
 public sealed class SystemBrowser : IBrowser
 {
@@ -31,17 +25,5 @@ public sealed class SystemBrowser : IBrowser
         {
             Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
         }
-    }
-}
-
-/// <summary>Records the addresses instead of opening them (headless runs and tests).</summary>
-public sealed class RecordingBrowser : IBrowser
-{
-    public List<string> Opened { get; } = new();
-
-    public void Open(string url)
-    {
-        Opened.Add(url);
-        Log.Info($"[Browser] open {url}");
     }
 }

@@ -1,36 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine.Core;
-
-/// <summary>A source of real (wall-clock) seconds since the engine started.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since the clock started; never goes backwards.</summary>
-    double Now { get; }
-}
-
-/// <summary>The real clock, read from a stopwatch.</summary>
-public sealed class SystemClock : IClock
-{
-#pragma warning disable RS0030 // the one place the engine reads real time; everything else asks this clock
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-
-    public double Now => _watch.Elapsed.TotalSeconds;
-#pragma warning restore RS0030
-}
-
-/// <summary>A clock that moves only when told to; tests drive frames with it.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0)
-            throw new ArgumentOutOfRangeException(nameof(seconds), "A clock never goes backwards.");
-        Now += seconds;
-    }
-}
 
 /// <summary>Frame timing as the running engine sees it.</summary>
 public static class GameTime

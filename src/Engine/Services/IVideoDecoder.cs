@@ -1,13 +1,5 @@
 namespace Engine.Services;
 
-/// <summary>Where a decoder stands after it was opened.</summary>
-public enum VideoDecoderState
-{
-    Opening,
-    Ready,
-    Failed,
-}
-
 /// <summary>
 /// Frames of one video, in order. Opening may finish on a worker thread; the player reads every member on the main
 /// thread.
@@ -35,11 +27,4 @@ public interface IVideoDecoder : IDisposable
 
     /// <summary>Starts over from the first frame.</summary>
     void Rewind();
-}
-
-/// <summary>Opens decoders; the backend provides one (ffmpeg), headless runs have none.</summary>
-public interface IVideoDecoderFactory
-{
-    /// <summary>Opens a video; frames are scaled to the size given (0 by 0: the video's own size). Main thread.</summary>
-    IVideoDecoder Open(string url, int width, int height);
 }
