@@ -92,7 +92,6 @@ public sealed class TestPackages : IDisposable
 
     public void Dispose()
     {
-        PackageManager.Shutdown();
         _signer.Dispose();
         _folder.Dispose();
     }

@@ -30,7 +30,7 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject obj)
     {
         Roots.Remove(obj);
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 
     public override string ToString() => Name;

@@ -66,7 +66,7 @@ public sealed class SceneSet
 
         var loaded = new Scene(name, path);
         _scenes.Add(loaded);
-        TreeVersion.Changed();
+        World.TreeChanged();
         var previous = ActiveScene;
         ActiveScene = loaded;
         try
@@ -110,7 +110,7 @@ public sealed class SceneSet
         if (mode == SceneLoadMode.Single)
             CloseAll();
         _scenes.Add(loaded);
-        TreeVersion.Changed();
+        World.TreeChanged();
         ActiveScene = loaded;
         try
         {
@@ -133,7 +133,7 @@ public sealed class SceneSet
             root.DestroyNow();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
-        TreeVersion.Changed();
+        World.TreeChanged();
         if (ActiveScene == scene)
         {
             if (_scenes.Count == 0)

@@ -86,6 +86,16 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
 
+    /// <summary>
+    /// Counts changes to the scene tree that can move, show, hide or reorder what the UI draws: placements, parents,
+    /// sibling order, active flags, components and their enabled flags, scene roots, destruction. Caches built from
+    /// the tree compare it to know they are stale.
+    /// </summary>
+    internal long TreeVersion { get; private set; }
+
+    /// <summary>The last UI layout built from this world's tree (an <c>Engine.UI.UiFrameLayout</c>), or null.</summary>
+    internal object? LastUiLayout { get; set; }
+
     /// <summary>Raised at the start of every frame, after queued main-thread work (automation, backends).</summary>
     public event Action? FrameStarted;
 
@@ -99,6 +109,13 @@ public sealed class World
             return;
         QuitRequested = true;
         ExitCode = exitCode;
+    }
+
+    /// <summary>Counts a change to the running engine's tree (see <see cref="TreeVersion"/>); without one, nothing.</summary>
+    internal static void TreeChanged()
+    {
+        if (_current != null)
+            _current.TreeVersion++;
     }
 
     /// <summary>Refuses to start a second engine while a world is current.</summary>

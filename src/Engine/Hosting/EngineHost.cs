@@ -18,6 +18,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Longest frame that feeds fixed steps; a stall does not cause a burst of steps.</summary>
     public const double MaximumDelta = 0.3333;
 
+    private static readonly List<Action> ProcessResets = new();
+
     private double _lastRealTime;
     private double _fixedAccumulator;
     private double _nextPrefsSave;
@@ -154,17 +156,33 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
+    /// Adds a reset for state outside any world that a module above the engine keeps (the package manager): every
+    /// engine runs it as it starts, on its main thread, before its world exists. Safe from any thread.
+    /// </summary>
+    public static void OnProcessReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (ProcessResets)
+            ProcessResets.Add(reset);
+    }
+
+    /// <summary>
     /// State outside any world that an earlier engine of this process may have left, given its starting values: the
-    /// main-thread queue and thread, loaded built-in assets, the Java stand-ins and the UI layout. Everything else an
-    /// engine uses is its world's and starts with it.
+    /// main-thread thread and queue, loaded built-in assets, the Java stand-ins and what modules added with
+    /// <see cref="OnProcessReset"/>. Everything else an engine uses is its world's and starts with it.
     /// </summary>
     private static void ResetProcessState()
     {
-        MainThread.Clear();
         MainThread.Bind();
+        Action[] resets;
+        lock (ProcessResets)
+            resets = ProcessResets.ToArray();
+        foreach (var reset in resets)
+            reset();
+        // Cleared after the resets, so what they stop cannot leave work for this engine's first frame.
+        MainThread.Clear();
         BuiltinResources.ClearCache();
         JavaClassRegistry.Reset();
-        UiFrameLayout.Forget();
     }
 
     /// <summary>Quit callbacks, destruction of every object, and the final save of the preference store.</summary>

@@ -55,6 +55,30 @@ public class EngineHostTests
     }
 
     [Fact]
+    public void A_process_reset_runs_as_each_engine_starts_on_its_main_thread_and_stops_what_the_last_one_left()
+    {
+        var runs = new List<(bool worldExists, bool onMain)>();
+        int leftWork = 0;
+        EngineHost.OnProcessReset(() =>
+        {
+            runs.Add((World.CurrentOrNull != null, Engine.Threading.MainThread.IsMainThread));
+            // What a module stops may still queue work; the new engine must not run it.
+            Engine.Threading.MainThread.Post(() => leftWork++);
+        });
+
+        using (var first = new TestEngine())
+        {
+            first.Frame();
+            Assert.Equal(0, leftWork);
+        }
+
+        using var second = new TestEngine();
+        second.Frame();
+        Assert.Equal([(false, true), (false, true)], runs);
+        Assert.Equal(0, leftWork);
+    }
+
+    [Fact]
     public void The_static_facades_reach_the_services_of_the_running_engine_only()
     {
         var backend = new TestBackend();

@@ -57,6 +57,16 @@ public sealed class PackageUpdateFixture : IDisposable
     /// <summary>The folder of a built-in package (or of a kind's probe file) in the streaming assets.</summary>
     public string BuiltinFolder(string name) => Path.Combine(Engine.DataDir, "StreamingAssets", "ardo", name);
 
+    /// <summary>
+    /// A process restart inside this engine: the update state and the package manager start afresh, the data folder
+    /// and the preferences stay.
+    /// </summary>
+    public static void Restart()
+    {
+        ResetState();
+        PackageManager.Shutdown();
+    }
+
     /// <summary>Puts every piece of update state back to its initial value, as in a fresh process.</summary>
     public static void ResetState()
     {

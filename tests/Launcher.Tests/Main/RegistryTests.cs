@@ -43,8 +43,7 @@ public class RegistryTests
         Assert.Equal("", Pum.packageName);
 
         // After a restart the registry is empty again; the marks stay.
-        PackageUpdateFixture.ResetState();
-        PackageManager.Shutdown();
+        PackageUpdateFixture.Restart();
         Assert.False(Pum.OnGetHasInitVideoPackage("Chapter01Video"));
         Assert.True(Prefs.HasKey("Chapter01Video"));
     }

@@ -13,13 +13,6 @@ public class VersionManifestTests
 {
     private const string VersionPath = "/Quorrin/Android/development/DefaultPackage.version";
 
-    /// <summary>A process restart: the update state and the package manager start afresh, the data folder stays.</summary>
-    private static void Restart()
-    {
-        PackageUpdateFixture.ResetState();
-        PackageManager.Shutdown();
-    }
-
     [Fact]
     public void The_requests_wait_half_a_second_of_real_time_each_and_show_the_manifest_progress()
     {
@@ -93,7 +86,7 @@ public class VersionManifestTests
         Assert.Contains(cached, x => x.Contains(manifest.Bundles[0].File, StringComparison.Ordinal));
 
         // A malformed version file.
-        Restart();
+        PackageUpdateFixture.Restart();
         File.WriteAllText(Path.Combine(f.MainFolder, "DefaultPackage.version"), "{\"version\": 2}");
         var routine = f.RunInit(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);
@@ -103,7 +96,7 @@ public class VersionManifestTests
         Assert.Equal(cached, f.CachedFiles("DefaultPackage"));
 
         // A newer version whose manifest does not verify.
-        Restart();
+        PackageUpdateFixture.Restart();
         File.WriteAllText(Path.Combine(f.MainFolder, "DefaultPackage.version"), "v2");
         File.WriteAllText(Path.Combine(f.MainFolder, "DefaultPackage_v2.manifest"), "{\"format\":1,\"package\":\"DefaultPackage\"}");
         int errorsBefore = f.Engine.Entries.Count(x => x.Kind == LogKind.Error);
@@ -118,7 +111,7 @@ public class VersionManifestTests
         Assert.Equal(cached, f.CachedFiles("DefaultPackage"));
 
         // The host is down.
-        Restart();
+        PackageUpdateFixture.Restart();
         AppData.ResUrl = Loopback.ClosedAddress();
         routine = f.RunInit(Pum.DownloadType.DefaultPackage);
         Assert.Null(routine.Error);
