@@ -102,6 +102,25 @@ public class EngineHostTests
         Assert.Equal("No engine is running.", error.Message);
     }
 
+    public static TheoryData<string, Func<object>> Facades => new()
+    {
+        { "GameTime.RealTime", () => GameTime.RealTime },
+        { "GameTime.FrameCount", () => GameTime.FrameCount },
+        { "GameTime.TimeScale", () => GameTime.TimeScale },
+        { "App.Platform", () => App.Platform },
+        { "Prefs.GetInt", () => Prefs.GetInt("k") },
+        { "InputState.GetKey", () => InputState.GetKey(Key.Escape) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facades))]
+    public void A_facade_read_with_no_engine_running_says_so(string name, Func<object> read)
+    {
+        new TestEngine().Dispose();
+        var error = Assert.Throws<InvalidOperationException>(read);
+        Assert.True(error.Message == "No engine is running.", name + ": " + error.Message);
+    }
+
     private sealed class TestBackend : IEngineBackend
     {
         public bool FailToStart { get; init; }
