@@ -10,7 +10,7 @@ namespace Engine.Hosting;
 /// <summary>
 /// One running engine: it makes the <see cref="World"/> its objects live in and the backend's services, runs the
 /// frame loop and resets what an earlier engine of the process left. One engine runs at a time: starting a second
-/// while one is alive is an error. The world members that drivers and tests use are here too; the rest are read on
+/// while one is alive is an error. What the engine's objects live in (scenes, routines, clocks, quitting) is read on
 /// <see cref="World"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -59,37 +59,9 @@ public sealed class EngineHost : IDisposable
 
     public EngineOptions Options { get; }
     public IEngineBackend Backend { get; }
-    public SceneSet Scenes => World.Scenes;
-    public RoutineRunner Routines => World.Routines;
-
-    public IBrowser Browser
-    {
-        get => World.Browser;
-        set => World.Browser = value;
-    }
-
-    /// <summary>Index of the frame running now (0 before the first frame).</summary>
-    public long FrameCount => World.FrameCount;
-    public long FixedStepCount => World.FixedStepCount;
-    public double RealTimeNow => World.RealTimeNow;
-
-    public float TimeScale
-    {
-        get => World.TimeScale;
-        set => World.TimeScale = value;
-    }
-
-    public bool QuitRequested => World.QuitRequested;
-    public int ExitCode => World.ExitCode;
 
     /// <summary>Raised by <see cref="Run"/> after each frame with the seconds that frame took, its wait excluded.</summary>
     public event Action<double>? FrameEnded;
-
-    /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
-    public void AddFrameHook(Action hook) => World.AddFrameHook(hook);
-
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void RequestQuit(int exitCode = 0) => World.RequestQuit(exitCode);
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -129,7 +101,7 @@ public sealed class EngineHost : IDisposable
         }
 
         if (Backend.CloseRequested)
-            RequestQuit();
+            World.RequestQuit();
     }
 
     /// <summary>Runs frames until quit, paced to the target frame rate (60 when none is set).</summary>
@@ -137,7 +109,7 @@ public sealed class EngineHost : IDisposable
     {
         var pacing = new SystemClock();
         double next = pacing.Now;
-        while (!QuitRequested && !cancel.IsCancellationRequested)
+        while (!World.QuitRequested && !cancel.IsCancellationRequested)
         {
             double started = pacing.Now;
             Step();
@@ -152,7 +124,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Shutdown();
-        return ExitCode;
+        return World.ExitCode;
     }
 
     /// <summary>

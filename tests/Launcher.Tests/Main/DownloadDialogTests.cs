@@ -86,7 +86,7 @@ public sealed class DownloadDialogTests : IDisposable
         Assert.True(Pum._startDownloading);
         Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
         Assert.Equal("", Pum.packageName);
-        Assert.False(_e.Host.QuitRequested);
+        Assert.False(_e.Host.World.QuitRequested);
         _e.Frame();
         Assert.False(dialog.IsAlive);
     }
@@ -118,7 +118,7 @@ public sealed class DownloadDialogTests : IDisposable
         Pum.packageName = "DefaultPackage";
         var dialog = Open();
         Assert.True(Click(dialog, "btn_close"));
-        Assert.True(_e.Host.QuitRequested);
+        Assert.True(_e.Host.World.QuitRequested);
         Assert.Equal("DefaultPackage", Pum.packageName);
         Assert.False(LoadHotUpdate.deletePackage);
         _e.Frame();

@@ -157,7 +157,7 @@ public class DownloadTests
         Assert.DoesNotContain("StartDownload", f.Messages);
 
         Assert.True(EventSystem.Click(Centre(dialog.FindChild("panel/btn_confirm")!)));
-        Assert.True(f.Engine.Host.QuitRequested);
+        Assert.True(f.Engine.Host.World.QuitRequested);
         f.Engine.Frames(10);
         Assert.True(dialog.IsAlive);
         Assert.False(routine.IsDone);
@@ -181,19 +181,19 @@ public class DownloadTests
         Assert.Null(Pum.downloader);
         Assert.Equal("", Pum.packageName);
         Assert.Equal(Pum.DownloadState.DownloadEnd, Pum.downloadState);
-        Assert.False(f.Engine.Host.QuitRequested);
+        Assert.False(f.Engine.Host.World.QuitRequested);
 
-        long polls = f.Engine.Host.FixedStepCount;
-        while (f.Engine.Host.FixedStepCount == polls)
+        long polls = f.Engine.Host.World.FixedStepCount;
+        while (f.Engine.Host.World.FixedStepCount == polls)
         {
             Assert.False(routine.IsDone);
             f.Engine.Frame();
         }
 
         // The step ends in the frame after its poll; the update then waits its one last frame.
-        int routines = f.Engine.Host.Routines.Count;
+        int routines = f.Engine.Host.World.Routines.Count;
         f.Engine.Frame();
-        Assert.Equal(routines - 1, f.Engine.Host.Routines.Count);
+        Assert.Equal(routines - 1, f.Engine.Host.World.Routines.Count);
         f.Engine.Frame();
         Assert.True(routine.IsDone);
         Assert.Null(routine.Error);

@@ -190,7 +190,7 @@ public class LaunchFlowTests
         Assert.Equal(error, f.Text("Canvas/LoadHotUpdate/tx_slider"));
         Assert.NotNull(f.At("GameLaunch"));
         Assert.Null(f.Find("ContentRoot"));
-        Assert.Equal(["Launcher"], f.Engine.Host.Scenes.Loaded.Select(s => s.Name));
+        Assert.Equal(["Launcher"], f.Engine.Host.World.Scenes.Loaded.Select(s => s.Name));
     }
 
     [Theory]

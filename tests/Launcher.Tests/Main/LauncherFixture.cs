@@ -38,7 +38,7 @@ internal sealed class LauncherFixture : IDisposable
         PackageUpdateFixture.ResetState();
         LocalClock.Source = () => StartLocal.AddSeconds(Engine.Clock.Now);
         Log.MessageReceived += Stamp;
-        Engine.Host.Scenes.SceneLoaded += s => SceneLoads.Add((s.Name, Engine.Clock.Now));
+        Engine.Host.World.Scenes.SceneLoaded += s => SceneLoads.Add((s.Name, Engine.Clock.Now));
     }
 
     public string Folder => _hosted.Folder.FullPath;
@@ -103,7 +103,7 @@ internal sealed class LauncherFixture : IDisposable
     public SceneObject? Find(string path)
     {
         var parts = path.Split('/', 2);
-        var root = Engine.Host.Scenes.AllObjects().FirstOrDefault(o => o.Parent == null && o.Name == parts[0]);
+        var root = Engine.Host.World.Scenes.AllObjects().FirstOrDefault(o => o.Parent == null && o.Name == parts[0]);
         return root == null || parts.Length == 1 ? root : root.FindChild(parts[1]);
     }
 

@@ -55,9 +55,9 @@ public sealed class LauncherSceneTests : IDisposable
         Assert.Equal(screen == "Canvas/PrivacyTips", _f.IsShown("Canvas/PrivacyTips"));
 
         _f.Engine.Frames(3);
-        Assert.False(_f.Engine.Host.QuitRequested);
+        Assert.False(_f.Engine.Host.World.QuitRequested);
         InputState.PressKey(Key.Escape);
         _f.Engine.Frame();
-        Assert.True(_f.Engine.Host.QuitRequested);
+        Assert.True(_f.Engine.Host.World.QuitRequested);
     }
 }

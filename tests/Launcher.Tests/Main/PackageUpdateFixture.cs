@@ -153,14 +153,14 @@ public sealed class PackageUpdateFixture : IDisposable
         Pum.downloadType = type;
         if (type != Pum.DownloadType.DefaultPackage)
             Pum.packageName = name;
-        return Engine.Host.Routines.StartDetached(Pum.Init(false));
+        return Engine.Host.World.Routines.StartDetached(Pum.Init(false));
     }
 
     /// <summary>Runs a private routine of the manager (the registration, say) to its end.</summary>
     public Routine RunPrivate(string method, params object[] args)
     {
         var steps = (IEnumerator)Invoke(method, args)!;
-        var routine = Engine.Host.Routines.StartDetached(steps);
+        var routine = Engine.Host.World.Routines.StartDetached(steps);
         Engine.RunUntil(() => routine.IsDone);
         return routine;
     }

@@ -74,7 +74,7 @@ public class PrivacyTipsTests
 
         f.Click("Canvas/PrivacyTips/Panel/btn_left");
         f.Click("Canvas/PrivacyTips/senconTips/Panel/btn_quit");
-        Assert.True(f.Engine.Host.QuitRequested);
+        Assert.True(f.Engine.Host.World.QuitRequested);
         Assert.False(Prefs.HasKey("TalmerixPricacy"));
     }
 }

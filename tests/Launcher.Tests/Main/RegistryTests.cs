@@ -103,16 +103,16 @@ public class RegistryTests
 
         // A name that was never registered still unloads the current video package, which stays current.
         video.OpenAsset<Engine.Resources.TextAsset>("Assets/Video/Chapter01Video")!.Release();
-        var routine = f.Engine.Host.Routines.StartDetached(Pum.OnTryGetVideoPackage("Unknown"));
+        var routine = f.Engine.Host.World.Routines.StartDetached(Pum.OnTryGetVideoPackage("Unknown"));
         f.Engine.RunUntil(() => routine.IsDone);
         Assert.Equal(0, video.LoadedAssetCount);
         Assert.Same(video, Pum.VideoPackage);
 
         int entries = f.Engine.Entries.Count;
-        Assert.True(f.Engine.Host.Routines.StartDetached(Pum.ForceUnloadAllAssets("Unknown")).IsDone);
+        Assert.True(f.Engine.Host.World.Routines.StartDetached(Pum.ForceUnloadAllAssets("Unknown")).IsDone);
         Assert.Equal(entries, f.Engine.Entries.Count);
 
-        routine = f.Engine.Host.Routines.StartDetached(Pum.ForceUnloadAllAssets("Chapter01Video"));
+        routine = f.Engine.Host.World.Routines.StartDetached(Pum.ForceUnloadAllAssets("Chapter01Video"));
         f.Engine.RunUntil(() => routine.IsDone);
         Assert.False(video.IsSetUp);
         Assert.Same(video, PackageManager.Find("Chapter01Video"));

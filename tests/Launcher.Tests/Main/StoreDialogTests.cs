@@ -133,8 +133,8 @@ public sealed class StoreDialogTests : IDisposable
         Open("huawei");
         EventSystem.Click(UiLayout.GetScreenRect(SceneObject.Find("btn_store")!)!.Value.Center);
         Assert.Equal([StoreB], Engine.Browser.Opened);
-        Assert.False(Engine.Host.QuitRequested);
+        Assert.False(Engine.Host.World.QuitRequested);
         EventSystem.Click(UiLayout.GetScreenRect(SceneObject.Find("btn_cancel")!)!.Value.Center);
-        Assert.True(Engine.Host.QuitRequested);
+        Assert.True(Engine.Host.World.QuitRequested);
     }
 }

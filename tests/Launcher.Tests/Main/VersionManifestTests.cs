@@ -34,7 +34,7 @@ public class VersionManifestTests
         }
 
         // Scaled time stands still: only real-time waits can let the update go on.
-        f.Engine.Host.TimeScale = 0;
+        f.Engine.Host.World.TimeScale = 0;
         var routine = f.StartInit(Pum.DownloadType.DefaultPackage);
         f.Engine.RunUntil(() => f.Requests(VersionPath) > 0);
         Assert.True(f.Engine.Clock.Now >= 0.5, $"the version request reached the host at {f.Engine.Clock.Now} s");

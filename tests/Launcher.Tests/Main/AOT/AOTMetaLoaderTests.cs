@@ -15,7 +15,7 @@ public class AOTMetaLoaderTests
         var f = new LauncherFixture();
         f.BuildMain(code, bases);
         Pum.downloadType = Pum.DownloadType.DefaultPackage;
-        var update = f.Engine.Host.Routines.StartDetached(Pum.Init(false));
+        var update = f.Engine.Host.World.Routines.StartDetached(Pum.Init(false));
         f.Engine.RunUntil(() => update.IsDone);
         Assert.NotNull(Pum.MainPackage);
         f.Stamped.Clear();

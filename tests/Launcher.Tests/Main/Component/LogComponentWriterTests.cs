@@ -279,7 +279,7 @@ public class LogComponentWriterTests
         var log = LogComponent.Instance;
 
         Assert.Equal(Engine.Core.HideFlags.HideAndDontSave, log.Owner.HideFlags);
-        Assert.NotSame(f.Engine.Host.Scenes.Persistent, log.Owner.Scene);
+        Assert.NotSame(f.Engine.Host.World.Scenes.Persistent, log.Owner.Scene);
         Assert.True(File.Exists(log.LogPath));
     }
 

@@ -59,11 +59,11 @@ public class ScreenComponentsTests
         using var e = new TestEngine(new DeviceProfile { Platform = platform });
         new SceneObject("Back").AddComponent<QuitAppOnBack>();
         e.Frames(3);
-        Assert.False(e.Host.QuitRequested);
+        Assert.False(e.Host.World.QuitRequested);
 
         InputState.PressKey(Key.Escape);
         e.Frame();
-        Assert.Equal(quits, e.Host.QuitRequested);
+        Assert.Equal(quits, e.Host.World.QuitRequested);
     }
 
     [Fact]
@@ -74,6 +74,6 @@ public class ScreenComponentsTests
         InputState.PressKey(Key.Enter);
         InputState.SetHeld(Key.Escape, true); // held since before: it did not go down in this frame
         e.Frames(2);
-        Assert.False(e.Host.QuitRequested);
+        Assert.False(e.Host.World.QuitRequested);
     }
 }

@@ -48,7 +48,7 @@ public class CrossPlatformTestComponentTests
 
         Assert.Same(panel, CrossPlatformTestComponent.Instance);
         Assert.All(ButtonFields, f => Assert.Equal(1, ButtonOf(panel, f).OnClick.ListenerCount));
-        Assert.NotSame(e.Host.Scenes.Persistent, panel.Owner.Scene);
+        Assert.NotSame(e.Host.World.Scenes.Persistent, panel.Owner.Scene);
         Assert.DoesNotContain(e.Messages, m => m.StartsWith("[CrossPlatformTest]", StringComparison.Ordinal));
     }
 
@@ -125,8 +125,8 @@ public class CrossPlatformTestComponentTests
         using var e = new TestEngine();
         var panel = OpenPanel(e);
         var received = new List<(long Frame, PlatformMsg Msg)>();
-        Singleton<PlatMsgManager>.Instance.PlatformComponent!.SetOnPlatform(m => received.Add((e.Host.FrameCount, m)));
-        long clicked = e.Host.FrameCount;
+        Singleton<PlatMsgManager>.Instance.PlatformComponent!.SetOnPlatform(m => received.Add((e.Host.World.FrameCount, m)));
+        long clicked = e.Host.World.FrameCount;
 
         Click(ButtonOf(panel, "BtnQqLogin"));
         Assert.Empty(received);
@@ -147,7 +147,7 @@ public class CrossPlatformTestComponentTests
         var panel = CrossPlatformTestComponent.Instance;
 
         Assert.Equal(HideFlags.HideAndDontSave, panel.Owner.HideFlags);
-        Assert.NotSame(e.Host.Scenes.Persistent, panel.Owner.Scene);
+        Assert.NotSame(e.Host.World.Scenes.Persistent, panel.Owner.Scene);
         Assert.Equal(ButtonFields.Select(f => $"[CrossPlatformTest] {f} is not set"), e.Messages.Where(m => m.StartsWith("[CrossPlatformTest]", StringComparison.Ordinal)));
     }
 }

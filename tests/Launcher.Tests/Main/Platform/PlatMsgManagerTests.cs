@@ -50,12 +50,12 @@ public class PlatMsgManagerTests
         var component = manager.PlatformComponent;
         manager.Init();
 
-        var objects = e.Host.Scenes.AllObjects().Where(o => o.Name == "PlatMsgManager").ToList();
+        var objects = e.Host.World.Scenes.AllObjects().Where(o => o.Name == "PlatMsgManager").ToList();
         var bridge = Assert.Single(objects);
         Assert.Single(bridge.Components.OfType<PlatformComponent>());
         Assert.Same(component, manager.PlatformComponent);
         Assert.Equal(HideFlags.HideAndDontSave, bridge.HideFlags);
-        Assert.Same(e.Host.Scenes.Persistent, bridge.Scene);
+        Assert.Same(e.Host.World.Scenes.Persistent, bridge.Scene);
         Assert.Equal(2, e.Messages.Count(m => m == InitEntry));
     }
 
@@ -66,7 +66,7 @@ public class PlatMsgManagerTests
         var manager = new PlatMsgManager();
         manager.Init();
         var first = manager.PlatformComponent!;
-        e.Host.Scenes.Load("Next", "Scenes/Next", SceneLoadMode.Single, _ => { });
+        e.Host.World.Scenes.Load("Next", "Scenes/Next", SceneLoadMode.Single, _ => { });
         e.Frame();
         Assert.True(EngineObject.Exists(first));
 
@@ -74,7 +74,7 @@ public class PlatMsgManagerTests
         e.Frame();
         manager.Init();
         Assert.NotSame(first, manager.PlatformComponent);
-        Assert.Single(e.Host.Scenes.AllObjects(), o => o.Name == "PlatMsgManager");
+        Assert.Single(e.Host.World.Scenes.AllObjects(), o => o.Name == "PlatMsgManager");
     }
 
     [Fact]
@@ -164,9 +164,9 @@ public class PlatMsgManagerTests
         var manager = new PlatMsgManager();
         manager.Init();
         var received = new List<(long Frame, PlatformMsg Msg)>();
-        manager.PlatformComponent!.SetOnPlatform(m => received.Add((e.Host.FrameCount, m)));
+        manager.PlatformComponent!.SetOnPlatform(m => received.Add((e.Host.World.FrameCount, m)));
         e.Frame();
-        long sent = e.Host.FrameCount;
+        long sent = e.Host.World.FrameCount;
 
         manager.SendEngineMessageToPlatform(CrossPlatformCmd.PLATFORM_MSG_TENCENT_WX_LOGIN, 0, 0, 0, "", "", "");
         e.RunUntil(() => received.Count > 0, timeoutSeconds: 5);

@@ -58,11 +58,11 @@ public class SingletonTests : IDisposable
         Assert.Equal("", kept.Owner.Name);
         Assert.Equal(HideFlags.HideAndDontSave, kept.Owner.HideFlags);
         Assert.Equal(61, (int)kept.Owner.HideFlags);
-        Assert.Same(_e.Host.Scenes.Persistent, kept.Owner.Scene);
+        Assert.Same(_e.Host.World.Scenes.Persistent, kept.Owner.Scene);
 
         var bound = SceneBound.Instance;
-        Assert.NotSame(_e.Host.Scenes.Persistent, bound.Owner.Scene);
-        _e.Host.Scenes.Load("next", "test:next", SceneLoadMode.Single, _ => { });
+        Assert.NotSame(_e.Host.World.Scenes.Persistent, bound.Owner.Scene);
+        _e.Host.World.Scenes.Load("next", "test:next", SceneLoadMode.Single, _ => { });
         Assert.False(EngineObject.Exists(bound));
         Assert.True(EngineObject.Exists(kept));
 
@@ -79,7 +79,7 @@ public class SingletonTests : IDisposable
 
         var second = new SceneObject("second").AddComponent<Kept>();
         Assert.Equal(1, second.Awakened); // a duplicate still runs its hook
-        Assert.Same(_e.Host.Scenes.Persistent, second.Owner.Scene); // and was marked before the test
+        Assert.Same(_e.Host.World.Scenes.Persistent, second.Owner.Scene); // and was marked before the test
         _e.Frame();
         Assert.False(EngineObject.Exists(second.Owner));
         Assert.Same(first, Kept.Instance);
