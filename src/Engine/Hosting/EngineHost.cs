@@ -80,7 +80,6 @@ public sealed class EngineHost : IDisposable
         var input = Services.Input.BeginFrame();
         EventSystem.Dispatch(input);
         MainThread.Drain();
-        World.RaiseFrameStarted();
         World.RunPendingStarts();
 
         _fixedAccumulator += fed * World.TimeScale;
