@@ -51,15 +51,15 @@ public sealed class AutomationScript
     public event Action<int>? StepDone;
 
     /// <summary>Seconds since the current step began.</summary>
-    public double StepElapsed => _host.RealTimeNow - _stepStarted;
+    public double StepElapsed => _host.World.RealTimeNow - _stepStarted;
 
     /// <summary>Called once per frame by the host.</summary>
     public void Tick()
     {
-        if (_host.QuitRequested || _index >= _steps.Count)
+        if (_host.World.QuitRequested || _index >= _steps.Count)
             return;
         if (double.IsNaN(_stepStarted))
-            _stepStarted = _host.RealTimeNow;
+            _stepStarted = _host.World.RealTimeNow;
         var (line, words, raw) = _steps[_index];
         StepResult result;
         try
@@ -113,7 +113,7 @@ public sealed class AutomationScript
                     Log.Warning($"[Script] no screenshot taken for {w[1]}");
                 return StepResult.Done;
             case "quit":
-                _host.RequestQuit(0);
+                _host.World.RequestQuit(0);
                 return StepResult.Done;
             default:
                 if (Extensions.TryGetValue(w[0], out var handler))
@@ -158,7 +158,7 @@ public sealed class AutomationScript
     {
         Console.Error.WriteLine($"[Script] step {line} failed: {raw}: {why}");
         Console.Out.WriteLine($"[Script] step {line} failed: {raw}: {why}");
-        _host.RequestQuit(FailureExitCode);
+        _host.World.RequestQuit(FailureExitCode);
     }
 
     private static void Need(string[] w, int count)

@@ -28,7 +28,7 @@ public sealed class FrameTimings
 
     public void Watch(AutomationScript script) =>
         script.StepDone += line => Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "[Timing] step {0}: frame {1}, {2:F3} s", line, _host.FrameCount, _host.RealTimeNow));
+            "[Timing] step {0}: frame {1}, {2:F3} s", line, _host.World.FrameCount, _host.World.RealTimeNow));
 
     /// <summary>Prints the time of every frame so far, in milliseconds, on one line.</summary>
     public void PrintFrames()
@@ -47,7 +47,7 @@ public sealed class FrameTimings
         {
             _panelDrawn = true;
             Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "[Timing] panel ready: frame {0}, {1:F3} s",
-                _host.FrameCount, _host.RealTimeNow));
+                _host.World.FrameCount, _host.World.RealTimeNow));
         }
     }
 }

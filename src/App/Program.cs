@@ -118,18 +118,18 @@ public static class Program
                 return 2;
             }
 
-            host.AddFrameHook(script.Tick);
+            host.World.AddFrameHook(script.Tick);
             timings?.Watch(script);
         }
 
         Log.Info($"[App] {App.ProductName} {App.Version} on {App.Platform}, data in {App.PersistentDataPath}");
         if (options.QuitAfter is { } seconds)
         {
-            double end = host.RealTimeNow + seconds;
-            host.AddFrameHook(() =>
+            double end = host.World.RealTimeNow + seconds;
+            host.World.AddFrameHook(() =>
             {
-                if (host.RealTimeNow >= end)
-                    host.RequestQuit();
+                if (host.World.RealTimeNow >= end)
+                    host.World.RequestQuit();
             });
         }
 

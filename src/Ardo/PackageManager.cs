@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Threading;
 
 namespace Ardo;
@@ -11,6 +12,9 @@ public static class PackageManager
 {
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static Action<string>? _logger;
+
+    // Each engine starts with no packages: what an earlier engine of the process set up is destroyed.
+    static PackageManager() => EngineHost.OnProcessReset(Shutdown);
 
     /// <summary>True once <see cref="Start"/> ran.</summary>
     public static bool IsStarted { get; private set; }

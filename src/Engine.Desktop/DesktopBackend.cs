@@ -130,7 +130,7 @@ public sealed class DesktopBackend : IEngineBackend
         {
             if (_ui != null)
             {
-                _ui.Time = _host?.RealTimeNow ?? 0;
+                _ui.Time = _host?.World.RealTimeNow ?? 0;
                 _ui.Draw();
             }
         }

@@ -72,7 +72,6 @@ public class HostUpdateTests
             Assert.Equal(0, package.LoadedAssetCount);
         }
 
-        PackageManager.Shutdown();
         host.Server.Journal.Clear();
         using (var e = packages.Engine(dataDir))
         {

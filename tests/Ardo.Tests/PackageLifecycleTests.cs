@@ -117,7 +117,6 @@ public class PackageLifecycleTests
             HostUpdateTests.Update(e, PackageManager.Create("DefaultPackage"), host, expectFiles: 2);
         }
 
-        PackageManager.Shutdown();
         var v2 = packages.BuildMain(code: TestPackages.RandomBytes(2000, 2), fillerBytes: 400_000, version: "v2");
         host.Faults.Add(DevHost.FaultRule.Status(TestPackages.RootPath + "/" + v2.Bundles[1].File, 404));
         using (var e = packages.Engine(dataDir))
@@ -130,7 +129,6 @@ public class PackageLifecycleTests
             e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));
         }
 
-        PackageManager.Shutdown();
         host.Faults.Clear();
         using (var e = packages.Engine(dataDir))
         {

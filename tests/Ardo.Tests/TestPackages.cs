@@ -94,7 +94,6 @@ public sealed class TestPackages : IDisposable
 
     public void Dispose()
     {
-        PackageManager.Shutdown();
         _signer.Dispose();
         _folder.Dispose();
     }

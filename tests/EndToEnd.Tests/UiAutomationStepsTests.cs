@@ -55,8 +55,8 @@ public sealed class UiAutomationStepsTests : IDisposable
         string path = Path.Combine(_e.DataDir, "script.txt");
         File.WriteAllText(path, text);
         var script = new AutomationScript(_e.Host, path);
-        _e.Host.AddFrameHook(script.Tick);
-        _e.RunUntil(() => _e.Host.QuitRequested, timeoutSeconds: 30, frameSeconds: 0.05);
+        _e.Host.World.AddFrameHook(script.Tick);
+        _e.RunUntil(() => _e.Host.World.QuitRequested, timeoutSeconds: 30, frameSeconds: 0.05);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class UiAutomationStepsTests : IDisposable
             quit
             """);
 
-        Assert.Equal(0, _e.Host.ExitCode);
+        Assert.Equal(0, _e.Host.World.ExitCode);
         Assert.Equal(1, _clicks);
         Assert.Equal("x,y 值", _field.Text);
         Assert.Equal(2, _drop.Value);
@@ -93,7 +93,7 @@ public sealed class UiAutomationStepsTests : IDisposable
             quit
             """);
 
-        Assert.Equal(AutomationScript.FailureExitCode, _e.Host.ExitCode);
+        Assert.Equal(AutomationScript.FailureExitCode, _e.Host.World.ExitCode);
         Assert.Equal(0, _clicks);
     }
 
@@ -116,7 +116,7 @@ public sealed class UiAutomationStepsTests : IDisposable
             Console.SetOut(old);
         }
 
-        Assert.Equal(AutomationScript.FailureExitCode, _e.Host.ExitCode);
+        Assert.Equal(AutomationScript.FailureExitCode, _e.Host.World.ExitCode);
         Assert.Contains(why, output.ToString());
         Assert.Equal("old", _field.Text);
         Assert.Equal(0, _drop.Value);

@@ -1,4 +1,3 @@
-using Ardo;
 using DevHost;
 using Engine.Platform;
 
@@ -24,8 +23,6 @@ public sealed class HostedEngine : IDisposable
             foreach (var (name, value) in settings ?? new Dictionary<string, string>())
                 all[name] = value;
             Engine = new TestEngine(device, all);
-            // The package manager is main-thread state: it is shut down once the engine has made this thread the main one.
-            PackageManager.Shutdown();
         }
         catch
         {
@@ -48,7 +45,6 @@ public sealed class HostedEngine : IDisposable
 
     public void Dispose()
     {
-        PackageManager.Shutdown();
         Engine.Dispose();
         Server.Dispose();
         Signer.Dispose();

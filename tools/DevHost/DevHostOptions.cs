@@ -89,6 +89,3 @@ public sealed class DevHostOptions
         return o;
     }
 }
-
-/// <summary>Raised by <see cref="DevHostOptions.Parse"/> for --help.</summary>
-public sealed class HelpRequestedException() : ArgumentException("help");

@@ -57,6 +57,3 @@ public sealed class JournalEntry
     /// <summary>True when the request carried a header of that name.</summary>
     public bool HasHeader(string name) => Header(name) != null;
 }
-
-/// <summary>What the log-upload route kept of a form: the client's names, and the file it stored.</summary>
-public sealed record UploadRecord(string FieldName, string? FileName, string? ContentType, string StoredPath, long Length);

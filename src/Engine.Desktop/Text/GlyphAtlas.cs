@@ -1,8 +1,5 @@
 namespace Engine.Desktop.Text;
 
-/// <summary>Where a glyph sits in the atlas and how to place it against the pen.</summary>
-public readonly record struct AtlasGlyph(int X, int Y, int Width, int Height, int Left, int Top, float Scale);
-
 /// <summary>
 /// Glyph bitmaps packed in rows into one grey-and-alpha image, rendered the first time a character appears at a
 /// size. The image grows in height when it fills up; past its largest size it starts over empty. The texture that

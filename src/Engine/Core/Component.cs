@@ -30,7 +30,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            TreeVersion.Changed();
+            World.TreeChanged();
         }
     }
 

@@ -63,7 +63,7 @@ public abstract class EngineObject
         if (was == Life.Destroyed)
             return;
         Life = Life.Destroyed;
-        TreeVersion.Changed();
+        World.TreeChanged();
         OnDestroyNow(was);
     }
 

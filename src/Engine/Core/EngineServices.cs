@@ -39,7 +39,7 @@ public sealed class EngineServices
             if (size == _screenSize)
                 return;
             _screenSize = size;
-            TreeVersion.Changed();
+            World.TreeChanged();
         }
     }
 

@@ -27,7 +27,7 @@ public static class InputState
     /// <summary>Queues typed characters for the next frame.</summary>
     public static void TypeText(string text) => Queue.TypeText(text);
 
-    /// <summary>Queues a pointer click at a window position for the next frame; the pointer moves there.</summary>
+    /// <summary>Queues a pointer click at a window position for the next frame; the pointer moves there when the event system delivers it.</summary>
     public static void Click(Vector2 position) => Queue.Click(position);
 
     /// <summary>True when the key went down in this frame.</summary>

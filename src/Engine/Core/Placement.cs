@@ -40,7 +40,7 @@ public sealed class Placement
         if (field == value)
             return;
         field = value;
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 
     /// <summary>A placement that fills the parent.</summary>

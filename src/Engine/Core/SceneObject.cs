@@ -19,7 +19,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name, SceneObject? parent)
     {
         Name = name;
-        TreeVersion.Changed();
+        World.TreeChanged();
         if (parent != null)
         {
             _parent = parent;
@@ -45,7 +45,7 @@ public sealed class SceneObject : EngineObject
         set
         {
             _rect = value;
-            TreeVersion.Changed();
+            World.TreeChanged();
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value)
             return;
         _activeSelf = value;
-        TreeVersion.Changed();
+        World.TreeChanged();
         if (value && ActiveInHierarchy)
             World.Current.ActivateTree(this);
     }
@@ -91,7 +91,7 @@ public sealed class SceneObject : EngineObject
         }
 
         bool wasActive = ActiveInHierarchy;
-        TreeVersion.Changed();
+        World.TreeChanged();
         if (_parent != null)
             _parent._children.Remove(this);
         else
@@ -120,7 +120,7 @@ public sealed class SceneObject : EngineObject
             return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -153,14 +153,14 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
-        TreeVersion.Changed();
+        World.TreeChanged();
         return component;
     }
 
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -291,12 +291,12 @@ public sealed class SceneObject : EngineObject
     internal void DetachForSceneUnload()
     {
         _scene = null;
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 
     internal void SetScene(Scene scene)
     {
         _scene = scene;
-        TreeVersion.Changed();
+        World.TreeChanged();
     }
 }

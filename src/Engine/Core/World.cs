@@ -11,6 +11,13 @@ namespace Engine.Core;
 /// one world is current at a time, and the static facades (<see cref="GameTime"/>, <see cref="App"/>,
 /// <see cref="Prefs"/>, those of <see cref="EngineServices"/>) read the current one. Main thread.
 /// </summary>
+/// <remarks>
+/// Four ways into a frame, in the order a frame runs them: <see cref="Threading.MainThread.Post"/> for work from
+/// another thread (a worker, a callback), run once at the next frame; a component's <see cref="Component.OnFrame"/>
+/// for what an object does every frame; a routine (<see cref="Routines"/>) for steps of one object spread over
+/// frames and waits, which ends with its object; <see cref="AddFrameHook"/> for a driver outside the scene (an
+/// automation script, a stand-in of the native side) that runs every frame after the routines, for the engine's life.
+/// </remarks>
 public sealed class World
 {
     private static World? _current;
@@ -86,8 +93,15 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
 
-    /// <summary>Raised at the start of every frame, after queued main-thread work (automation, backends).</summary>
-    public event Action? FrameStarted;
+    /// <summary>
+    /// Counts changes to the scene tree that can move, show, hide or reorder what the UI draws: placements, parents,
+    /// sibling order, active flags, components and their enabled flags, scene roots, destruction. Caches built from
+    /// the tree compare it to know they are stale.
+    /// </summary>
+    internal long TreeVersion { get; private set; }
+
+    /// <summary>The last UI layout built from this world's tree (an <c>Engine.UI.UiFrameLayout</c>), or null.</summary>
+    internal object? LastUiLayout { get; set; }
 
     /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
     public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
@@ -99,6 +113,13 @@ public sealed class World
             return;
         QuitRequested = true;
         ExitCode = exitCode;
+    }
+
+    /// <summary>Counts a change to the running engine's tree (see <see cref="TreeVersion"/>); without one, nothing.</summary>
+    internal static void TreeChanged()
+    {
+        if (_current != null)
+            _current.TreeVersion++;
     }
 
     /// <summary>Refuses to start a second engine while a world is current.</summary>
@@ -130,8 +151,6 @@ public sealed class World
         ScaledDelta = (float)(fed * TimeScale);
         FrameCount++;
     }
-
-    internal void RaiseFrameStarted() => FrameStarted?.Invoke();
 
     /// <summary>One fixed step: the components' fixed-step callbacks, then the routines waiting for it.</summary>
     internal void FixedStep()

@@ -2,19 +2,6 @@ using System.Diagnostics;
 
 namespace Engine.Diagnostics;
 
-/// <summary>Kinds of engine log entries.</summary>
-public enum LogKind
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
-/// <summary>One engine log entry.</summary>
-public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace, bool OnMainThread);
-
 /// <summary>The engine log: every entry is echoed to standard output and raised as events.</summary>
 public static class Log
 {

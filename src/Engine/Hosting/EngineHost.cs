@@ -10,13 +10,15 @@ namespace Engine.Hosting;
 /// <summary>
 /// One running engine: it makes the <see cref="World"/> its objects live in and the backend's services, runs the
 /// frame loop and resets what an earlier engine of the process left. One engine runs at a time: starting a second
-/// while one is alive is an error. The world members that drivers and tests use are here too; the rest are read on
+/// while one is alive is an error. What the engine's objects live in (scenes, routines, clocks, quitting) is read on
 /// <see cref="World"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     /// <summary>Longest frame that feeds fixed steps; a stall does not cause a burst of steps.</summary>
     public const double MaximumDelta = 0.3333;
+
+    private static readonly List<Action> ProcessResets = new();
 
     private double _lastRealTime;
     private double _fixedAccumulator;
@@ -57,37 +59,9 @@ public sealed class EngineHost : IDisposable
 
     public EngineOptions Options { get; }
     public IEngineBackend Backend { get; }
-    public SceneSet Scenes => World.Scenes;
-    public RoutineRunner Routines => World.Routines;
-
-    public IBrowser Browser
-    {
-        get => World.Browser;
-        set => World.Browser = value;
-    }
-
-    /// <summary>Index of the frame running now (0 before the first frame).</summary>
-    public long FrameCount => World.FrameCount;
-    public long FixedStepCount => World.FixedStepCount;
-    public double RealTimeNow => World.RealTimeNow;
-
-    public float TimeScale
-    {
-        get => World.TimeScale;
-        set => World.TimeScale = value;
-    }
-
-    public bool QuitRequested => World.QuitRequested;
-    public int ExitCode => World.ExitCode;
 
     /// <summary>Raised by <see cref="Run"/> after each frame with the seconds that frame took, its wait excluded.</summary>
     public event Action<double>? FrameEnded;
-
-    /// <summary>Adds work that runs once per frame, after the frame callbacks and routines.</summary>
-    public void AddFrameHook(Action hook) => World.AddFrameHook(hook);
-
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void RequestQuit(int exitCode = 0) => World.RequestQuit(exitCode);
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -106,7 +80,6 @@ public sealed class EngineHost : IDisposable
         var input = Services.Input.BeginFrame();
         EventSystem.Dispatch(input);
         MainThread.Drain();
-        World.RaiseFrameStarted();
         World.RunPendingStarts();
 
         _fixedAccumulator += fed * World.TimeScale;
@@ -127,7 +100,7 @@ public sealed class EngineHost : IDisposable
         }
 
         if (Backend.CloseRequested)
-            RequestQuit();
+            World.RequestQuit();
     }
 
     /// <summary>Runs frames until quit, paced to the target frame rate (60 when none is set).</summary>
@@ -135,7 +108,7 @@ public sealed class EngineHost : IDisposable
     {
         var pacing = new SystemClock();
         double next = pacing.Now;
-        while (!QuitRequested && !cancel.IsCancellationRequested)
+        while (!World.QuitRequested && !cancel.IsCancellationRequested)
         {
             double started = pacing.Now;
             Step();
@@ -150,21 +123,37 @@ public sealed class EngineHost : IDisposable
         }
 
         Shutdown();
-        return ExitCode;
+        return World.ExitCode;
+    }
+
+    /// <summary>
+    /// Adds a reset for state outside any world that a module above the engine keeps (the package manager): every
+    /// engine runs it as it starts, on its main thread, before its world exists. Safe from any thread.
+    /// </summary>
+    public static void OnProcessReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (ProcessResets)
+            ProcessResets.Add(reset);
     }
 
     /// <summary>
     /// State outside any world that an earlier engine of this process may have left, given its starting values: the
-    /// main-thread queue and thread, loaded built-in assets, the Java stand-ins and the UI layout. Everything else an
-    /// engine uses is its world's and starts with it.
+    /// main-thread thread and queue, loaded built-in assets, the Java stand-ins and what modules added with
+    /// <see cref="OnProcessReset"/>. Everything else an engine uses is its world's and starts with it.
     /// </summary>
     private static void ResetProcessState()
     {
-        MainThread.Clear();
         MainThread.Bind();
+        Action[] resets;
+        lock (ProcessResets)
+            resets = ProcessResets.ToArray();
+        foreach (var reset in resets)
+            reset();
+        // Cleared after the resets, so what they stop cannot leave work for this engine's first frame.
+        MainThread.Clear();
         BuiltinResources.ClearCache();
         JavaClassRegistry.Reset();
-        UiFrameLayout.Forget();
     }
 
     /// <summary>Quit callbacks, destruction of every object, and the final save of the preference store.</summary>

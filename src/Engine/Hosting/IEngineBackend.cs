@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Diagnostics;
 
 namespace Engine.Hosting;
 
@@ -23,30 +22,4 @@ public interface IEngineBackend : IDisposable
 
     /// <summary>Writes the last drawn frame as PNG; false when there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
-}
-
-/// <summary>The backend of a run without a window: the headless services, nothing drawn.</summary>
-public sealed class HeadlessBackend : IEngineBackend
-{
-    public bool CloseRequested => false;
-
-    public EngineServices Start(EngineHost host) => new();
-
-    public void BeginFrame()
-    {
-    }
-
-    public void EndFrame()
-    {
-    }
-
-    public bool SaveScreenshot(string path)
-    {
-        Log.Warning($"Screenshot skipped, no window: {path}");
-        return false;
-    }
-
-    public void Dispose()
-    {
-    }
 }

@@ -210,15 +210,3 @@ public sealed class VideoPlayer : Component
         _decoder = null;
     }
 }
-
-/// <summary>Where a video player takes its video from.</summary>
-public enum VideoSourceKind
-{
-    Url = 0,
-}
-
-/// <summary>Where a video player puts its frames.</summary>
-public enum VideoOutputMode
-{
-    RenderTexture = 0,
-}

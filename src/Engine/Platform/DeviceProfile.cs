@@ -1,36 +1,5 @@
 namespace Engine.Platform;
 
-/// <summary>The platform a player reports.</summary>
-public enum RuntimePlatform
-{
-    MacEditor,
-    MacPlayer,
-    WindowsPlayer,
-    WindowsEditor,
-    IPhonePlayer,
-    AndroidPlayer,
-    LinuxPlayer,
-    LinuxEditor,
-    WebPlayer,
-}
-
-/// <summary>Whether and how the network can be reached.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ViaCarrierDataNetwork = 1,
-    ViaLocalAreaNetwork = 2,
-}
-
-/// <summary>Kinds of device.</summary>
-public enum DeviceKind
-{
-    Unknown = 0,
-    Handheld = 1,
-    Console = 2,
-    Desktop = 3,
-}
-
 /// <summary>The device this run pretends to be: platform, maker, storage and network.</summary>
 public sealed class DeviceProfile
 {

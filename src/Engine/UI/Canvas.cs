@@ -26,7 +26,7 @@ public sealed class Canvas : Component
         set
         {
             _match = value;
-            TreeVersion.Changed();
+            World.TreeChanged();
         }
     }
 
@@ -37,7 +37,7 @@ public sealed class Canvas : Component
         set
         {
             _sortOrder = value;
-            TreeVersion.Changed();
+            World.TreeChanged();
         }
     }
 

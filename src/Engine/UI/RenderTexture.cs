@@ -3,13 +3,6 @@ using Engine.Threading;
 
 namespace Engine.UI;
 
-/// <summary>Colour formats of a render texture.</summary>
-public enum RenderTextureFormat
-{
-    /// <summary>32 bits a pixel: 8 bits each of alpha, red, green and blue.</summary>
-    Argb32 = 0,
-}
-
 /// <summary>
 /// A texture that other parts render into (the video player writes its frames here). Its frame buffer exists
 /// between <see cref="Create"/> and <see cref="Release"/>; in memory it is always RGBA, 4 bytes a pixel.

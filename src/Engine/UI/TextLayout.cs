@@ -4,12 +4,6 @@ using Engine.Services;
 
 namespace Engine.UI;
 
-/// <summary>One laid-out character: its text (one code point), its box in window pixels, colour and link id.</summary>
-public readonly record struct LaidGlyph(string Text, ScreenRect Box, Color Color, string? LinkId, int Line);
-
-/// <summary>Consecutive glyphs of one line with the same colour and link: what the backend draws in one call.</summary>
-public readonly record struct TextSpan(string Text, ScreenRect Box, Color Color, string? LinkId);
-
 /// <summary>
 /// Styled runs placed in a rectangle: lines broken at '\n' and, when wrapping, at spaces and around wide
 /// characters (a word longer than the line is broken anywhere); aligned as asked. Everything in window pixels.

@@ -16,8 +16,6 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class UiFrameLayout
 {
-    private static UiFrameLayout? _last;
-
     private readonly long _version;
     private readonly List<UiLayoutEntry> _entries = new();
     private Dictionary<SceneObject, int>? _index;
@@ -29,8 +27,9 @@ public sealed class UiFrameLayout
     {
         get
         {
-            if (_last is not { IsUpToDate: true } layout)
-                _last = layout = Build();
+            var world = World.Current;
+            if (world.LastUiLayout is not UiFrameLayout { IsUpToDate: true } layout)
+                world.LastUiLayout = layout = Build();
             return layout;
         }
     }
@@ -38,10 +37,7 @@ public sealed class UiFrameLayout
     /// <summary>The laid-out objects, bottom-most first.</summary>
     public IReadOnlyList<UiLayoutEntry> Entries => _entries;
 
-    private bool IsUpToDate => _version == TreeVersion.Value;
-
-    /// <summary>Drops the last layout (an engine starts: the objects it lists belong to the one before).</summary>
-    internal static void Forget() => _last = null;
+    private bool IsUpToDate => _version == World.Current.TreeVersion;
 
     /// <summary>Lays the UI out now unless the last layout still matches the tree.</summary>
     public static void Refresh() => _ = Current;
@@ -53,7 +49,7 @@ public sealed class UiFrameLayout
     internal static bool TryFind(SceneObject obj, out UiLayoutEntry entry)
     {
         entry = default;
-        if (_last is not { IsUpToDate: true } layout)
+        if (World.CurrentOrNull?.LastUiLayout is not UiFrameLayout { IsUpToDate: true } layout)
             return false;
         layout._index ??= layout.BuildIndex();
         if (!layout._index.TryGetValue(obj, out int i))
@@ -64,7 +60,7 @@ public sealed class UiFrameLayout
 
     private static UiFrameLayout Build()
     {
-        var layout = new UiFrameLayout(TreeVersion.Value);
+        var layout = new UiFrameLayout(World.Current.TreeVersion);
         var window = new ScreenRect(0, 0, UiScreen.Width, UiScreen.Height);
         foreach (var canvas in UiTree.RootCanvases())
         {

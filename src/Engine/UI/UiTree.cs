@@ -19,9 +19,6 @@ public static class UiTree
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
-    /// <summary>Every active object of every root canvas, bottom-most first (the objects of <see cref="UiFrameLayout.Current"/>).</summary>
-    public static IEnumerable<SceneObject> DrawOrder() => UiFrameLayout.Current.Entries.Select(e => e.Object);
-
     // Depth first, in scene order. Below an inactive object nothing is active, and below a canvas no canvas is a root.
     private static void FindRootCanvases(IReadOnlyList<SceneObject> objects, List<Canvas> found)
     {

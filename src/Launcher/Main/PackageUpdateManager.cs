@@ -409,20 +409,3 @@ public partial class PackageUpdateManager : Engine.Core.Component
         Log.Info("下载 出错" + report.FileName + "+" + report.ErrorText);
     }
 }
-
-/// <summary>Where a file of the package being updated lives: a root, a slash and the file name.</summary>
-public class RemoteServices : IRemoteFileLocator
-{
-    private readonly string _defaultHostServer;
-    private readonly string _fallbackHostServer;
-
-    public RemoteServices(string defaultHostServer, string fallbackHostServer)
-    {
-        _defaultHostServer = defaultHostServer;
-        _fallbackHostServer = fallbackHostServer;
-    }
-
-    public virtual string MainUrl(string fileName) => _defaultHostServer + "/" + fileName;
-
-    public virtual string FallbackUrl(string fileName) => _fallbackHostServer + "/" + fileName;
-}

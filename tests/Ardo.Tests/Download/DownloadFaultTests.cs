@@ -324,7 +324,6 @@ public class DownloadFaultTests
             e.Succeeds(package.CleanCache(CacheCleanMode.UnusedFiles));
         }
 
-        PackageManager.Shutdown();
         host.Server.Journal.Clear();
         string kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "ardo", "DefaultPackage", "temp"), "*", SearchOption.AllDirectories));
         Assert.InRange(new FileInfo(kept).Length, 1, built.Bundles[0].Size - 1);

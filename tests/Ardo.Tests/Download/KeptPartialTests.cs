@@ -121,7 +121,6 @@ public class KeptPartialTests
             first.Succeeds(downloader);
             string cache = TestPackages.CacheFolder("DefaultPackage");
             path = record == "manifest" ? Directory.GetFiles(Path.Combine(cache, "manifests")).Single() : Path.Combine(cache, record);
-            PackageManager.Shutdown();
         }
 
         File.Delete(path);

@@ -77,14 +77,14 @@ public class LifecycleTests : IDisposable
         var gone = new SceneObject("gone");
         gone.AddComponent<Probe>().Tag = "gone";
 
-        _e.Host.Scenes.Load("next", "test:next", SceneLoadMode.Single, _ => new SceneObject("fresh"));
+        _e.Host.World.Scenes.Load("next", "test:next", SceneLoadMode.Single, _ => new SceneObject("fresh"));
 
         Assert.False(EngineObject.Exists(gone));
         Assert.Contains("gone:destroyed", Probe.Journal);
         Assert.True(EngineObject.Exists(kept) && EngineObject.Exists(child));
         Assert.NotNull(SceneObject.Find("fresh"));
         Assert.NotNull(SceneObject.Find("child"));
-        Assert.Equal("next", _e.Host.Scenes.ActiveScene.Name);
+        Assert.Equal("next", _e.Host.World.Scenes.ActiveScene.Name);
     }
 
     [Fact]

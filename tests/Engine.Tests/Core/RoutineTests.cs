@@ -54,7 +54,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void Real_time_waits_go_on_under_a_time_scale_of_zero_and_scaled_waits_and_fixed_steps_do_not()
     {
-        _e.Host.TimeScale = 0;
+        _e.Host.World.TimeScale = 0;
         var real = _owner.StartRoutine(Steps(new WaitRealSeconds(0.5)));
         var scaled = _owner.StartRoutine(Steps(new WaitSeconds(0.5)));
         var fixedStep = _owner.StartRoutine(Steps(WaitFixedStep.Instance));
@@ -67,7 +67,7 @@ public class RoutineTests : IDisposable
         Assert.False(scaled.IsDone);
         Assert.False(fixedStep.IsDone);
 
-        _e.Host.TimeScale = 1;
+        _e.Host.World.TimeScale = 1;
         _e.Frame(0.02);
         Assert.True(fixedStep.IsDone);
         _e.Frames(30);

@@ -54,7 +54,7 @@ public sealed class StartBeforeInputTests : IDisposable
                 break;
             case "hook":
                 bool shown = false;
-                _e.Host.AddFrameHook(() =>
+                _e.Host.World.AddFrameHook(() =>
                 {
                     if (!shown)
                         ShowAndClick();

@@ -76,7 +76,7 @@ public class DesktopGameHelperTests
         var receiver = AddReceiver();
         using var h = JavaClassHandle.Bind(DesktopGameHelper.ClassName);
         e.Frame();
-        long requestFrame = e.Host.FrameCount;
+        long requestFrame = e.Host.World.FrameCount;
         Request(h, request, s1: "order-42");
         Assert.Empty(receiver.Texts);
 

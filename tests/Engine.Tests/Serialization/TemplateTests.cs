@@ -65,7 +65,7 @@ public sealed class TemplateTests : IDisposable
         Assert.ThrowsAny<Exception>(() => template.Instantiate());
 
         Assert.Empty(parent.Children);
-        Assert.Equal([parent], _e.Host.Scenes.ActiveScene.RootObjects);
+        Assert.Equal([parent], _e.Host.World.Scenes.ActiveScene.RootObjects);
         Assert.Null(SceneObject.Find("good"));
         _e.Frames(2);
         Assert.Equal((0, 0), (Counted.Creations, Counted.Frames));
@@ -77,14 +77,14 @@ public sealed class TemplateTests : IDisposable
     {
         var old = new SceneObject("old");
         old.AddComponent<Counted>();
-        var before = _e.Host.Scenes.ActiveScene;
+        var before = _e.Host.World.Scenes.ActiveScene;
         Counted.Frames = Counted.Creations = 0;
         var scene = Template.Parse($$"""{"name":"Next","objects":[{{Tree(brokenComponent)}}]}""", "test/" + what);
 
         Assert.ThrowsAny<Exception>(() => scene.LoadAsScene(SceneLoadMode.Single));
 
-        Assert.Same(before, _e.Host.Scenes.ActiveScene);
-        Assert.Equal([before], _e.Host.Scenes.Loaded);
+        Assert.Same(before, _e.Host.World.Scenes.ActiveScene);
+        Assert.Equal([before], _e.Host.World.Scenes.Loaded);
         Assert.Equal([old], before.RootObjects);
         Assert.NotNull(old.GetComponent<Counted>());
         Assert.Null(SceneObject.Find("good"));
@@ -102,7 +102,7 @@ public sealed class TemplateTests : IDisposable
         scene.LoadAsScene(SceneLoadMode.Single);
 
         Assert.Equal(["destroyed old", "created new"], Counted.Events);
-        Assert.Equal("Next", Assert.Single(_e.Host.Scenes.Loaded).Name);
+        Assert.Equal("Next", Assert.Single(_e.Host.World.Scenes.Loaded).Name);
         Assert.NotNull(SceneObject.Find("new"));
     }
 }

@@ -46,7 +46,7 @@ public class EventLogHandle : Engine.Core.Component
 
     private static string GetUrl(string route) => HostSettings.EventHost + route;
 
-    /// <summary>Posts any record as JSON to a route of the event host and returns once it is sent; a null body sends none.</summary>
+    /// <summary>Starts posting any record as JSON to a route of the event host and returns at once (a failure reaches the log as an exception); a null body sends none.</summary>
     public void Post(string route, object? body)
     {
         var req = CreateRequest(GetUrl(route), body, "POST");
