@@ -1,4 +1,4 @@
-using Ardo;
+using Ardo.Setup;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Net;
