@@ -169,6 +169,7 @@ public sealed class EngineHost : IDisposable
 
     private void SleepUntil(SystemClock pacing, double frameDue, ConsoleEcho echo)
     {
+        double lastPass = double.NegativeInfinity;
         while (!QuitRequested)
         {
             double wait = frameDue - pacing.Now;
@@ -177,10 +178,11 @@ public sealed class EngineHost : IDisposable
             bool timed = false;
             if (World.Routines.NextRealTimeDue() is double due)
             {
-                double untilDue = Math.Max(0, due - World.RealTimeNow);
-                if (untilDue < wait)
+                double untilDue = due - World.RealTimeNow;
+                // A wait that was over at the last pass is one yielded again with no length: it waits for the frame.
+                if (untilDue < wait && due > lastPass)
                 {
-                    wait = untilDue;
+                    wait = Math.Max(0, untilDue);
                     timed = true;
                 }
             }
@@ -189,6 +191,7 @@ public sealed class EngineHost : IDisposable
             {
                 RunBetweenFrames();
                 echo.Flush();
+                lastPass = World.RealTimeNow;
             }
         }
     }
