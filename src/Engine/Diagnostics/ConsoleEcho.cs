@@ -15,11 +15,11 @@ public sealed class ConsoleEcho : IDisposable
     private readonly TextWriter _synchronized;
     private bool _disposed;
 
-    private ConsoleEcho()
+    private ConsoleEcho(Stream output)
     {
         _previous = Console.Out;
         var encoding = Console.OutputEncoding.CodePage == Encoding.UTF8.CodePage ? new UTF8Encoding(false) : Console.OutputEncoding;
-        _buffered = new StreamWriter(Console.OpenStandardOutput(), encoding, 64 * 1024) { AutoFlush = false };
+        _buffered = new StreamWriter(output, encoding, 64 * 1024, leaveOpen: true) { AutoFlush = false };
         _synchronized = TextWriter.Synchronized(_buffered);
         _previous.Flush();
         Console.SetOut(_synchronized);
@@ -27,8 +27,8 @@ public sealed class ConsoleEcho : IDisposable
         AppDomain.CurrentDomain.UnhandledException += OnExit;
     }
 
-    /// <summary>Gathers standard output until the echo is disposed.</summary>
-    public static ConsoleEcho Buffer() => new();
+    /// <summary>Gathers standard output until the echo is disposed; it goes to <paramref name="output"/> (tests) or the process's.</summary>
+    public static ConsoleEcho Buffer(Stream? output = null) => new(output ?? Console.OpenStandardOutput());
 
     /// <summary>Writes out what was gathered. Any thread.</summary>
     public void Flush()
