@@ -140,13 +140,17 @@ public sealed partial class AssetPackage
         string? warning = null;
         try
         {
+            bool missing = false;
             foreach (var bundle in manifest.Bundles)
             {
-                if (sources.LocalPath(bundle) == null)
-                    cache.IsVerified(bundle, sources.StoredName(bundle));
+                if (sources.LocalPath(bundle) == null && !cache.IsVerified(bundle, sources.StoredName(bundle)))
+                    missing = true;
             }
 
             cache.FlushJournal();
+            // A download is likely to follow: its fetch code gets compiled meanwhile.
+            if (missing)
+                FetchWarmUp.Start(sources.Timing);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

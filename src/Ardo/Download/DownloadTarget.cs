@@ -1,5 +1,6 @@
 using Ardo.Setup;
 using Ardo.Storage;
+using Engine.Net;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardo.Download;
@@ -16,6 +17,9 @@ internal sealed class DownloadTarget(PackageCache cache, IRemoteFileLocator remo
 
     /// <summary>What all tries of the download received, which the throughput floor judges.</summary>
     public LinkTraffic Traffic { get; } = new();
+
+    /// <summary>The client the files are asked through.</summary>
+    public HttpClient Http { get; init; } = HttpTransport.Client;
 
     /// <summary>Opens a temporary file for writing (tests replace it).</summary>
     public Func<string, long, SafeFileHandle> OpenTemp { get; init; } = OpenNewTemp;

@@ -48,7 +48,7 @@ internal static class FileFetcher
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0)
                 request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
+            using var response = await target.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token).ConfigureAwait(false);
             source = ArdoHttp.SourceOf(response, url);
             // A host that cannot answer the range asked for gets asked for the whole file on the next try.
             if (have > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)

@@ -124,6 +124,9 @@ public sealed class PackageDownloader : ArdoOperation
             Finish(OperationStatus.Failed, "Download cancelled.");
     }
 
+    /// <summary>One worker's run over the files, with no reports asked for: the fetch warm-up runs it.</summary>
+    internal Task RunWorkerAsync(DownloadTarget target) => WorkAsync(target);
+
     private async Task WorkAsync(DownloadTarget target)
     {
         var token = _cancel.Token;

@@ -29,7 +29,7 @@ internal static class BackgroundWork
                 finish = () => failed(e);
             }
 
-            MainThread.Post(() => Complete(op, finish, failed));
+            MainThread.PostCompletion(() => Complete(op, finish, failed));
         });
     }
 

@@ -78,6 +78,53 @@ public sealed class RoutineRunner
         Sweep();
     }
 
+    /// <summary>
+    /// Resumes, between frames, the routines whose real-time wait is over or whose operation has completed; a
+    /// condition (<see cref="WaitUntil"/>) is still checked once per frame.
+    /// </summary>
+    internal void ResumeBetweenFrames()
+    {
+        bool any = false;
+        foreach (var r in _running)
+        {
+            if (IsDueBetweenFrames(r))
+            {
+                any = true;
+                break;
+            }
+        }
+
+        if (!any)
+            return;
+        foreach (var r in _running.ToArray())
+        {
+            if (IsDueBetweenFrames(r))
+                r.Step(_world);
+        }
+
+        Sweep();
+    }
+
+    private bool IsDueBetweenFrames(Routine r) => !r.IsDone && r.Waiting switch
+    {
+        Routine.WaitKind.RealTime => _world.RealTimeNow >= r.Until,
+        Routine.WaitKind.Operation => r.Operation is not WaitUntil && r.Operation!.IsDone,
+        _ => false,
+    };
+
+    /// <summary>The earliest end of a real-time wait, on the world's clock; null when no routine waits for one.</summary>
+    internal double? NextRealTimeDue()
+    {
+        double? due = null;
+        foreach (var r in _running)
+        {
+            if (!r.IsDone && r.Waiting == Routine.WaitKind.RealTime && (due == null || r.Until < due))
+                due = r.Until;
+        }
+
+        return due;
+    }
+
     private void Sweep() => _running.RemoveAll(r => r.IsDone);
 
     internal void Clear()

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Interop;
 using Engine.Platform;
 using Engine.Resources;
@@ -103,22 +104,35 @@ public sealed class EngineHost : IDisposable
             World.RequestQuit();
     }
 
-    /// <summary>Runs frames until quit, paced to the target frame rate (60 when none is set).</summary>
+    /// <summary>
+    /// Work that need not wait for the next frame, run between frames: the queued main-thread work, then the routines
+    /// whose operation completed or whose real-time wait is over. Frame count and time stay those of the last frame.
+    /// </summary>
+    public void RunBetweenFrames()
+    {
+        MainThread.Drain();
+        World.Routines.ResumeBetweenFrames();
+    }
+
+    /// <summary>
+    /// Runs frames until quit, paced to the target frame rate (60 when none is set). Between frames the loop sleeps,
+    /// waking for completed operations and ended real-time waits, so the routines waiting on them go on at once.
+    /// </summary>
     public int Run(CancellationToken cancel = default)
     {
         var pacing = new SystemClock();
+        using var echo = ConsoleEcho.Buffer();
         double next = pacing.Now;
         while (!World.QuitRequested && !cancel.IsCancellationRequested)
         {
             double started = pacing.Now;
             Step();
+            echo.Flush();
             FrameEnded?.Invoke(pacing.Now - started);
             int rate = World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
             next += 1.0 / rate;
-            double wait = next - pacing.Now;
-            if (wait > 0)
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.25)
+            SleepUntil(pacing, next, echo);
+            if (next - pacing.Now < -0.25)
                 next = pacing.Now;
         }
 
@@ -135,6 +149,35 @@ public sealed class EngineHost : IDisposable
         ArgumentNullException.ThrowIfNull(reset);
         lock (ProcessResets)
             ProcessResets.Add(reset);
+    }
+
+    private void SleepUntil(SystemClock pacing, double frameDue, ConsoleEcho echo)
+    {
+        double lastPass = double.NegativeInfinity;
+        while (!World.QuitRequested)
+        {
+            double wait = frameDue - pacing.Now;
+            if (wait <= 0)
+                return;
+            bool timed = false;
+            if (World.Routines.NextRealTimeDue() is double due)
+            {
+                double untilDue = due - World.RealTimeNow;
+                // A wait that was over at the last pass is one yielded again with no length: it waits for the frame.
+                if (untilDue < wait && due > lastPass)
+                {
+                    wait = Math.Max(0, untilDue);
+                    timed = true;
+                }
+            }
+
+            if (MainThread.WaitForCompletion(TimeSpan.FromSeconds(wait)) || timed)
+            {
+                RunBetweenFrames();
+                echo.Flush();
+                lastPass = World.RealTimeNow;
+            }
+        }
     }
 
     /// <summary>

@@ -112,7 +112,7 @@ public sealed class HttpRequest : IDisposable
         catch (Exception e) when (e is UriFormatException or FormatException or ArgumentException or InvalidOperationException)
         {
             // A bad address or header fails the request, the same way on the same road as a broken connection.
-            MainThread.Post(() => Finish(new Outcome(HttpResult.ConnectionError, 0, "Cannot send the request: " + e.Message, null, null)));
+            MainThread.PostCompletion(() => Finish(new Outcome(HttpResult.ConnectionError, 0, "Cannot send the request: " + e.Message, null, null)));
             return operation;
         }
 
@@ -126,7 +126,7 @@ public sealed class HttpRequest : IDisposable
         Task.Run(async () =>
         {
             var outcome = await Run(message, handler, limit, timed, token).ConfigureAwait(false);
-            MainThread.Post(() => Finish(outcome));
+            MainThread.PostCompletion(() => Finish(outcome));
         });
         return operation;
     }

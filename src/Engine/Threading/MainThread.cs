@@ -4,11 +4,13 @@ using System.Diagnostics;
 namespace Engine.Threading;
 
 /// <summary>
-/// The main-loop queue. Work posted from any thread runs on the main thread at the start of the next frame.
+/// The main-loop queue. Work posted from any thread runs on the main thread at the start of the next frame, or between
+/// frames when the loop wakes for work that completes an operation.
 /// </summary>
 public static class MainThread
 {
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> Queue = new();
+    private static readonly ManualResetEventSlim Wake = new(false, spinCount: 0);
     private static int _mainThreadId = -1;
 
     /// <summary>True when called on the thread that runs the frame loop.</summary>
@@ -42,6 +44,29 @@ public static class MainThread
 
     internal static void Post(SendOrPostCallback callback, object? state) => Queue.Enqueue((callback, state));
 
+    /// <summary>
+    /// Queues work that completes an operation a routine may wait on, and wakes a main loop that sleeps until its next
+    /// frame, so the routine goes on without waiting for that frame. Safe from any thread.
+    /// </summary>
+    public static void PostCompletion(Action action)
+    {
+        Post(action);
+        Wake.Set();
+    }
+
+    /// <summary>
+    /// Sleeps until work is posted with <see cref="PostCompletion"/> or the time is up; true when woken for work,
+    /// which a <see cref="Drain"/> after the call runs. Main thread only.
+    /// </summary>
+    public static bool WaitForCompletion(TimeSpan timeout)
+    {
+        if (!Wake.Wait(timeout))
+            return false;
+        // Cleared before the drain: work posted later wakes the next wait; work posted earlier is in the queue.
+        Wake.Reset();
+        return true;
+    }
+
     /// <summary>Number of queued items not yet run.</summary>
     public static int Pending => Queue.Count;
 
@@ -66,6 +91,7 @@ public static class MainThread
     /// <summary>Drops every queued item (a new engine instance starts clean).</summary>
     internal static void Clear()
     {
+        Wake.Reset();
         while (Queue.TryDequeue(out _))
         {
         }

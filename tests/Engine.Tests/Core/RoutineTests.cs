@@ -87,6 +87,54 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Between_frames_a_completed_operation_and_an_ended_real_time_wait_resume_their_routines_and_nothing_else()
+    {
+        var op = new CompletionOperation();
+        bool condition = false;
+        var onOperation = _owner.StartRoutine(Steps(op, null));
+        var onRealTime = _owner.StartRoutine(Steps(new WaitRealSeconds(0.5)));
+        var onCondition = _owner.StartRoutine(Steps(new WaitUntil(() => condition)));
+        var onFrame = _owner.StartRoutine(Steps([null]));
+        _steps.Clear();
+        long frame = _e.Host.World.FrameCount;
+
+        op.Complete();
+        condition = true;
+        _e.Clock.Advance(0.5);
+        _e.Host.RunBetweenFrames();
+
+        // The operation's routine went on to its frame wait, the real-time one to its end; frame waits and conditions
+        // wait for the frame.
+        Assert.Equal(new[] { "step1", "end" }, _steps);
+        Assert.Equal(frame, _e.Host.World.FrameCount);
+        Assert.False(onOperation.IsDone);
+        Assert.True(onRealTime.IsDone);
+        Assert.False(onCondition.IsDone);
+        Assert.False(onFrame.IsDone);
+
+        _e.Host.RunBetweenFrames();
+        Assert.Equal(2, _steps.Count);
+
+        _e.Frame();
+        Assert.True(onOperation.IsDone && onCondition.IsDone && onFrame.IsDone);
+        Assert.Equal(new[] { "step1", "end", "end", "end", "end" }, _steps);
+    }
+
+    [Fact]
+    public void Between_frames_a_real_time_wait_does_not_end_early_and_names_its_end()
+    {
+        var routine = _owner.StartRoutine(Steps(new WaitRealSeconds(0.5)));
+        Assert.Equal(_e.Host.World.RealTimeNow + 0.5, _e.Host.World.Routines.NextRealTimeDue()!.Value, 9);
+        _e.Clock.Advance(0.499);
+        _e.Host.RunBetweenFrames();
+        Assert.False(routine.IsDone);
+        _e.Clock.Advance(0.001);
+        _e.Host.RunBetweenFrames();
+        Assert.True(routine.IsDone);
+        Assert.Null(_e.Host.World.Routines.NextRealTimeDue());
+    }
+
+    [Fact]
     public void A_routine_ends_with_its_object()
     {
         var routine = _owner.StartRoutine(Steps(null, null, null));

@@ -29,6 +29,27 @@ public class ThreadingTests : IDisposable
         Assert.StartsWith("System.InvalidOperationException\n", entry.StackTrace);
     }
 
+    private static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+
+    [Fact]
+    public void Work_that_completes_an_operation_wakes_the_sleeping_loop_and_other_work_waits_for_the_frame()
+    {
+        var ran = new List<string>();
+        OnAnotherThread(() => MainThread.Post(() => ran.Add("report")));
+        Assert.False(MainThread.WaitForCompletion(TimeSpan.FromMilliseconds(20)));
+
+        OnAnotherThread(() => MainThread.PostCompletion(() => ran.Add("completion")));
+        Assert.True(MainThread.WaitForCompletion(TimeSpan.FromSeconds(20)));
+        _e.Host.RunBetweenFrames();
+        Assert.Equal(new[] { "report", "completion" }, ran);
+        Assert.False(MainThread.WaitForCompletion(TimeSpan.Zero));
+    }
+
     [Fact]
     public void Async_continuations_of_main_thread_code_resume_on_the_main_loop()
     {
