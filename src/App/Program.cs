@@ -8,6 +8,7 @@ using Engine.Resources;
 using Engine.Serialization;
 using Engine.Storage;
 using Game.Scripts.Main;
+using Game.Scripts.Main.AOT;
 
 namespace Talmerix.Player;
 
@@ -87,6 +88,8 @@ public static class Program
             ProfileOptimization.StartProfile(StartupProfile(options.Headless));
         }
 
+        // The window takes a while to open; a worker meanwhile prepares what the first frames and the update would pay for.
+        PathWarmUp.Start();
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),
