@@ -4,10 +4,10 @@ using Engine.Hosting;
 using Engine.Desktop;
 using Engine.Diagnostics;
 using Engine.Platform;
-using Engine.Resources;
 using Engine.Serialization;
 using Engine.Storage;
 using Game.Scripts.Main;
+using Game.Scripts.Main.AOT;
 
 namespace Talmerix.Player;
 
@@ -87,6 +87,10 @@ public static class Program
             ProfileOptimization.StartProfile(StartupProfile(options.Headless));
         }
 
+        // The window takes a while to open; workers meanwhile read the launcher scene and prepare what the first
+        // frames and the update would pay for.
+        PathWarmUp.Start();
+        var launcherScene = new TemplatePreload(LauncherScene);
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),
@@ -133,7 +137,7 @@ public static class Program
             });
         }
 
-        LoadLauncherScene();
+        LoadLauncherScene(launcherScene.Take());
         int code = host.Run();
         timings?.PrintFrames();
         Log.Info($"[App] exit {code}");
@@ -154,9 +158,8 @@ public static class Program
         return error.Message;
     }
 
-    private static void LoadLauncherScene()
+    private static void LoadLauncherScene(Template? scene)
     {
-        var scene = BuiltinResources.Load<Template>(LauncherScene);
         if (scene == null)
         {
             Log.Warning($"[App] built-in scene {LauncherScene} not found; running an empty scene");

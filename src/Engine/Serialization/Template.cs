@@ -99,6 +99,23 @@ public sealed class Template : EngineObject
         }
     }
 
+    /// <summary>
+    /// Resolves the component types and the members of their fields that the file names, so that a build finds them
+    /// known. Touches no engine state: a worker may run it while the main thread does other work.
+    /// </summary>
+    public void ResolveTypes()
+    {
+        if (Root.TryGetProperty("objects", out var objects) && objects.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var o in objects.EnumerateArray())
+                TreeBuilder.ResolveTypes(o);
+        }
+        else
+        {
+            TreeBuilder.ResolveTypes(Root);
+        }
+    }
+
     // A destroyed template is never built again; its parsed text goes back to the pool.
     private protected override void OnDestroyNow(Life was) => _document.Dispose();
 

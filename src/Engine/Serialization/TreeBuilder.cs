@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -8,6 +9,8 @@ namespace Engine.Serialization;
 
 internal sealed class TreeBuilder(string path)
 {
+    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+
     private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
     private readonly List<(object Target, MemberInfo Member, Type Type, string Ref)> _refs = new();
     private readonly List<(Component Component, JsonElement Fields)> _fields = new();
@@ -50,6 +53,33 @@ internal sealed class TreeBuilder(string path)
         if (parent == null || !_roots.Contains(parent.Root))
             _roots.Add(obj);
         return obj;
+    }
+
+    /// <summary>The component types and field members an object and its children name, resolved into the caches.</summary>
+    public static void ResolveTypes(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            return;
+        if (e.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in components.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var name) || name.ValueKind != JsonValueKind.String)
+                    continue;
+                var type = TypeResolver.Resolve(name.GetString()!, typeof(Component));
+                if (type != null && c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (var field in fields.EnumerateObject())
+                        FindMember(type, field.Name);
+                }
+            }
+        }
+
+        if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var child in children.EnumerateArray())
+                ResolveTypes(child);
+        }
     }
 
     /// <summary>Destroys at once every object this builder made, so a failed build leaves nothing behind.</summary>
@@ -118,7 +148,9 @@ internal sealed class TreeBuilder(string path)
         SetMember(target, member, Convert(type, value));
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key => LookUpMember(key.Item1, key.Item2));
+
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null; t = t.BaseType)

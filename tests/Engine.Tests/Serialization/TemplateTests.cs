@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Resources;
 using Engine.Serialization;
 using TestSupport;
 
@@ -104,5 +105,43 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(["destroyed old", "created new"], Counted.Events);
         Assert.Equal("Next", Assert.Single(_e.Host.World.Scenes.Loaded).Name);
         Assert.NotNull(SceneObject.Find("new"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_scene_read_ahead_on_a_worker_fails_to_build_as_it_would_have(string what, string brokenComponent)
+    {
+        var before = _e.Host.World.Scenes.ActiveScene;
+        BuiltinResources.Register("test/ahead", Template.Parse($$"""{"name":"Next","objects":[{{Tree(brokenComponent)}}]}""", "test/" + what));
+        try
+        {
+            var scene = new TemplatePreload("test/ahead").Take()!;
+
+            Assert.ThrowsAny<Exception>(() => scene.LoadAsScene(SceneLoadMode.Single));
+            Assert.Same(before, _e.Host.World.Scenes.ActiveScene);
+            Assert.Null(SceneObject.Find("good"));
+        }
+        finally
+        {
+            BuiltinResources.Unregister("test/ahead");
+        }
+    }
+
+    [Fact]
+    public void A_scene_read_ahead_on_a_worker_builds_with_its_fields_set()
+    {
+        BuiltinResources.Register("test/ahead", Template.Parse(
+            "{\"name\":\"Next\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"" + Counted_ + "\",\"fields\":{\"Tag\":\"set\"}}]}]}", "test/ahead"));
+        try
+        {
+            Assert.Null(new TemplatePreload("test/none").Take());
+            new TemplatePreload("test/ahead").Take()!.LoadAsScene(SceneLoadMode.Single);
+
+            Assert.Equal("set", SceneObject.Find("a")!.GetComponent<Counted>()!.Tag);
+        }
+        finally
+        {
+            BuiltinResources.Unregister("test/ahead");
+        }
     }
 }
