@@ -23,12 +23,13 @@ internal static class FetchWarmUp
     {
         if (Interlocked.Exchange(ref _started, 1) != 0)
             return;
-        Task.Run(() => RunAsync(timing)).Forget();
+        string folder = Path.Combine(Path.GetTempPath(), "talmerix-fetch-warm-up-" + Guid.NewGuid().ToString("N"));
+        Task.Run(() => RunAsync(timing, folder)).Forget();
     }
 
-    internal static async Task RunAsync(DownloadTiming timing)
+    /// <summary>One worker's run over a file of its own, in a scratch cache at <paramref name="folder"/>, removed after.</summary>
+    internal static async Task RunAsync(DownloadTiming timing, string folder)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "talmerix-fetch-warm-up-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var http = new HttpClient(new CannedAnswer(), disposeHandler: true);

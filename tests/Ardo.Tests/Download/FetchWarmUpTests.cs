@@ -10,15 +10,15 @@ public class FetchWarmUpTests
     public void The_warm_up_ends_without_errors_and_leaves_no_scratch_folder()
     {
         using var e = new TestEngine();
-        static string[] Scratch() => Directory.GetDirectories(Path.GetTempPath(), "talmerix-fetch-warm-up-*");
-        var before = Scratch();
+        using var temp = new TempFolder("fetch-warm-up-");
+        string scratch = temp.Combine("scratch");
 
-        var run = Task.Run(() => FetchWarmUp.RunAsync(new DownloadTiming()));
+        var run = Task.Run(() => FetchWarmUp.RunAsync(new DownloadTiming(), scratch));
         e.RunUntil(() => run.IsCompleted);
         e.Frame();
 
         Assert.True(run.IsCompletedSuccessfully, run.Exception?.ToString());
-        Assert.Equal(before, Scratch());
+        Assert.False(Directory.Exists(scratch));
         Assert.DoesNotContain(e.Entries, x => x.Kind is Engine.Diagnostics.LogKind.Error or Engine.Diagnostics.LogKind.Exception);
     }
 }
