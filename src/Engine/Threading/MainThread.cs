@@ -45,6 +45,12 @@ public static class MainThread
     internal static void Post(SendOrPostCallback callback, object? state) => Queue.Enqueue((callback, state));
 
     /// <summary>
+    /// Waits that many milliseconds of real time, then goes on in the main-loop queue (the next frame), whatever
+    /// synchronization context the awaiting code runs under.
+    /// </summary>
+    public static MainLoopDelay Delay(int milliseconds) => new(Task.Delay(milliseconds));
+
+    /// <summary>
     /// Queues work that completes an operation a routine may wait on, and wakes a main loop that sleeps until its next
     /// frame, so the routine goes on without waiting for that frame. Safe from any thread.
     /// </summary>

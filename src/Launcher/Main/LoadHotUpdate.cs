@@ -111,7 +111,7 @@ public class LoadHotUpdate : Engine.Core.Component
                 throw new InvalidOperationException("GetWebContent error, url: " + url);
             }
 
-            await Task.Delay(20);
+            await MainThread.Delay(20);
         }
     }
 

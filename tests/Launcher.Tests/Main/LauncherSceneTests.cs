@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Media;
 using Engine.UI;
+using Game.Scripts.Main;
 using TestSupport;
 
 namespace Launcher.Tests.Main;
@@ -59,5 +60,43 @@ public sealed class LauncherSceneTests : IDisposable
         InputState.PressKey(Key.Escape);
         _f.Engine.Frame();
         Assert.True(_f.Engine.Host.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_release_notes_poll_goes_on_in_the_main_loop_queue_whatever_context_the_screen_runs_under()
+    {
+        // A test framework wraps the main thread's context while a test method runs and, once the method returns,
+        // waits for every post it forwarded to run; a poll still queued on the main loop then holds the test for ever.
+        _f.WriteReleaseNotes("公告");
+        Prefs.SetInt("TalmerixPricacy", 1);
+        var outer = SynchronizationContext.Current!;
+        var counting = new CountingContext(outer);
+        SynchronizationContext.SetSynchronizationContext(counting);
+        try
+        {
+            _f.LoadScene();
+            _f.ConfirmPanel();
+            _f.Engine.RunUntil(() => PackageUpdateManager.updateLog == "公告");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+
+        Assert.Equal(0, counting.Posts);
+    }
+
+    /// <summary>Forwards posts to the context it wraps and counts them.</summary>
+    private sealed class CountingContext(SynchronizationContext inner) : SynchronizationContext
+    {
+        private int _posts;
+
+        public int Posts => Volatile.Read(ref _posts);
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref _posts);
+            inner.Post(d, state);
+        }
     }
 }
