@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
@@ -23,10 +24,13 @@ public class GameLaunchTests
         // The telemetry pair goes out before the network is looked at, and only once per launch.
         f.TelemetryWhenCount(2);
         Assert.Equal(["B:Android>软件启动 R:1"], f.TelemetryPairs());
+        // Waiting for the telemetry ran frames for as long as the host took, so the retry's time follows the clock.
         f.Engine.Frames(120);
         f.Click("Canvas/ReminderPanel/Panel/BtnConfirm");
         Assert.True(f.IsShown("Canvas/ReminderPanel"));
-        Assert.Equal("检测时间：2025-03-08T09:05:32", f.Text("Canvas/ReminderPanel/Panel/TxtTime"));
+        var retried = LauncherFixture.StartLocal.AddSeconds(f.Engine.Clock.Now);
+        Assert.True(retried >= LauncherFixture.StartLocal.AddSeconds(2));
+        Assert.Equal("检测时间：" + retried.ToString("s", CultureInfo.InvariantCulture), f.Text("Canvas/ReminderPanel/Panel/TxtTime"));
         Assert.Equal(launchTime, GameLaunch.LaunchTime);
 
         f.Device.Network = NetworkReachability.ViaCarrierDataNetwork;
