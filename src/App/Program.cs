@@ -20,24 +20,7 @@ public static class Program
     public static string StartupProfile(bool headless) => headless ? "startup-headless.jitprofile" : "startup-window.jitprofile";
 
     /// <summary>True when the path holds nothing or a regular file, after removing anything else that held it.</summary>
-    private static bool ClearForProfile(string path)
-    {
-        var info = new FileInfo(path);
-        if (RegularFile.IsRegular(path) || (int)info.Attributes == -1)
-            return true;
-        try
-        {
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == FileAttributes.Directory)
-                Directory.Delete(path, recursive: true);
-            else
-                File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private static bool ClearForProfile(string path) => RegularFile.IsRegular(path) || FileEntry.TryRemove(path);
 
     public static int Main(string[] args)
     {

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Ardo.Format;
 using Ardo.Setup;
 using Ardo.Storage;
+using Engine.Storage;
 using Engine.Threading;
 
 namespace Ardo.Download;
@@ -43,7 +44,7 @@ internal static class FetchWarmUp
         }
         finally
         {
-            CacheTree.TryRemove(folder);
+            FileEntry.TryRemove(folder);
         }
     }
 

@@ -1,4 +1,5 @@
 using Ardo.Storage;
+using Engine.Storage;
 
 namespace Ardo.Download;
 
@@ -36,7 +37,7 @@ internal sealed class PartialDownload(string path)
         }
         else
         {
-            CacheTree.TryRemove(Path);
+            FileEntry.TryRemove(Path);
         }
     }
 
@@ -56,7 +57,7 @@ internal sealed class PartialDownload(string path)
     public void Discard(Action<long> received)
     {
         if (OnDisk)
-            CacheTree.TryRemove(Path);
+            FileEntry.TryRemove(Path);
         Release(received);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Storage;
 using Microsoft.Win32.SafeHandles;
 
@@ -21,9 +20,6 @@ internal static class CacheTree
         // The attributes are those of a link itself, not of what it points at.
         info.Exists && (info.Attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) == 0 ? info.Length : -1;
 
-    /// <summary>True when the path holds anything at all, a dangling link included.</summary>
-    public static bool Occupied(string path) => (int)new FileInfo(path).Attributes != -1;
-
     /// <summary>
     /// The bytes of the plain file at the path, or null when it holds nothing. Whatever else it holds (a link, a
     /// folder, a FIFO, a device, a file over <paramref name="maxBytes"/>) is removed unread: losing a record costs a
@@ -31,7 +27,7 @@ internal static class CacheTree
     /// </summary>
     public static byte[]? ReadPlainFile(string path, int maxBytes)
     {
-        if (!Occupied(path))
+        if (!FileEntry.Occupied(path))
             return null;
         if (FileLength(path) >= 0)
         {
@@ -49,32 +45,8 @@ internal static class CacheTree
             }
         }
 
-        TryRemove(path);
+        FileEntry.TryRemove(path);
         return null;
-    }
-
-    /// <summary>Removes whatever the path holds, without following a link; a folder goes with its content.</summary>
-    public static void Remove(string path)
-    {
-        var attributes = new FileInfo(path).Attributes;
-        if ((int)attributes == -1)
-            return;
-        if ((attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == FileAttributes.Directory)
-            Directory.Delete(path, recursive: true);
-        else
-            File.Delete(path);
-    }
-
-    /// <summary>As <see cref="Remove"/>, but a failure leaves the entry where it is.</summary>
-    public static void TryRemove(string path)
-    {
-        try
-        {
-            Remove(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>
@@ -94,7 +66,7 @@ internal static class CacheTree
                 throw new IOException($"The cache folder {path} is {what}, not a folder.");
             try
             {
-                Remove(path);
+                FileEntry.Remove(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -108,24 +80,8 @@ internal static class CacheTree
     /// <summary>Opens the plain file at the path for reading and writing; a link there is refused, not followed.</summary>
     public static SafeFileHandle OpenExisting(string path)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            if (FileLength(path) < 0)
-                throw new IOException($"The cache file {path} is not a plain file.");
-            return File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-        }
-
-        // O_NONBLOCK keeps a pipe put in the file's place from holding the open; a plain file ignores it.
-        int fd = open(path, OpenReadWrite | OpenNonBlock | OpenCloseOnExec | NoFollow);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            throw new IOException(errno == LinkLoop
-                ? $"The cache file {path} is a link, which the cache does not follow."
-                : $"The cache file {path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
-        }
-
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // A pipe put in the file's place does not hold the open; a folder opens, and is refused here.
+        var handle = FileEntry.Open(path, FileAccess.ReadWrite, followLink: false);
         if ((File.GetAttributes(handle) & FileAttributes.Directory) != 0)
         {
             handle.Dispose();
@@ -134,17 +90,4 @@ internal static class CacheTree
 
         return handle;
     }
-
-    private const int OpenReadWrite = 2;
-    private const int OpenNonBlock = 0x800;
-    private const int OpenCloseOnExec = 0x80000;
-    private const int LinkLoop = 40; // ELOOP: the last part of the path is a link
-
-    // O_NOFOLLOW differs between the Linux architectures.
-    private static int NoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
-
-#pragma warning disable SA1300, IDE1006 // the C library's own name
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-#pragma warning restore SA1300, IDE1006
 }

@@ -1,4 +1,5 @@
 using Ardo.Format;
+using Engine.Storage;
 
 namespace Ardo.Storage;
 
@@ -31,14 +32,8 @@ internal sealed class PackageCache
         CacheTree.EnsureFolder(TempDir, repair: true);
         foreach (char c in TempSpread)
             CacheTree.EnsureFolder(Path.Combine(TempDir, c.ToString()), repair: true);
-        foreach (var record in new[] { VerifiedJournal.FileName, VersionRecord.FileName })
-        {
-            // A record is read and appended to only as a plain file of the cache; losing one costs a check.
-            string path = Path.Combine(root, record);
-            if (CacheTree.Occupied(path) && CacheTree.FileLength(path) < 0)
-                CacheTree.Remove(path);
-        }
-
+        // The records are read only as plain files of the cache (the journal right away): whatever else stands in
+        // their place is removed unread, which costs a check.
         _journal = new VerifiedJournal(root, FilesDir) { Durability = DefaultDurability };
         _completeVersion = new VersionRecord(root);
     }
@@ -208,7 +203,7 @@ internal sealed class PackageCache
         bool plain = (entry.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) == 0;
         if ((plain && keepPartials.Contains(entry.Name)) || TempPathClaims.IsClaimed(entry.FullName))
             return;
-        CacheTree.TryRemove(entry.FullName);
+        FileEntry.TryRemove(entry.FullName);
     }
 
     /// <summary>
@@ -250,7 +245,7 @@ internal sealed class PackageCache
     /// <summary>Deletes a cached file and forgets it.</summary>
     public void Discard(string storedName)
     {
-        CacheTree.TryRemove(PathOf(storedName));
+        FileEntry.TryRemove(PathOf(storedName));
         _journal.Forget(storedName);
     }
 }

@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
-
 namespace Engine.Storage;
 
 /// <summary>
@@ -16,7 +13,7 @@ public static class RegularFile
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        using var stream = new FileStream(OpenForReading(path), FileAccess.Read, bufferSize: 0);
+        using var stream = new FileStream(FileEntry.Open(path, FileAccess.Read, followLink: true), FileAccess.Read, bufferSize: 0);
         // Pipes, sockets and terminals cannot seek; a regular file can.
         if (!stream.CanSeek)
             throw new IOException($"{path} is not a regular file.");
@@ -41,7 +38,7 @@ public static class RegularFile
     {
         try
         {
-            using var handle = OpenForReading(path);
+            using var handle = FileEntry.Open(path, FileAccess.Read, followLink: true);
             if ((File.GetAttributes(handle) & FileAttributes.Directory) != 0)
                 return false;
             using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
@@ -52,38 +49,4 @@ public static class RegularFile
             return false;
         }
     }
-
-    /// <summary>
-    /// Opens the path read-only. On Linux and macOS the open does not wait, so a FIFO with no writer opens at once
-    /// (to be refused) instead of holding the caller until something writes to it.
-    /// </summary>
-    private static SafeFileHandle OpenForReading(string path)
-    {
-        int flags = OperatingSystem.IsLinux() ? LinuxNonBlockCloseOnExec
-            : OperatingSystem.IsMacOS() ? MacNonBlockCloseOnExec
-            : -1;
-        if (flags < 0)
-            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-
-        int fd = open(Path.GetFullPath(path), flags);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            string reason = Marshal.GetPInvokeErrorMessage(errno);
-            throw errno == NoSuchFile
-                ? new FileNotFoundException($"Cannot open {path}: {reason}", path)
-                : new IOException($"Cannot open {path}: {reason}", errno);
-        }
-
-        return new SafeFileHandle(fd, ownsHandle: true);
-    }
-
-    private const int NoSuchFile = 2; // ENOENT
-    private const int LinuxNonBlockCloseOnExec = 0x800 | 0x80000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
-    private const int MacNonBlockCloseOnExec = 0x4 | 0x1000000;
-
-#pragma warning disable SA1300, IDE1006 // the C library's own name
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-#pragma warning restore SA1300, IDE1006
 }
