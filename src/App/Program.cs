@@ -73,7 +73,7 @@ public static class Program
         // The window takes a while to open; workers meanwhile read the launcher scene and prepare what the first
         // frames and the update would pay for.
         PathWarmUp.Start();
-        var launcherScene = new TemplatePreload(LauncherScene);
+        var launcherScene = Template.Preload(LauncherScene);
         using var host = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new DesktopBackend(),

@@ -7,6 +7,7 @@ using Engine.Desktop.Input;
 using Engine.Desktop.Text;
 using Engine.Desktop.Video;
 using Engine.Diagnostics;
+using Engine.Threading;
 using Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -56,7 +57,7 @@ public sealed class DesktopBackend : IEngineBackend
     public EngineServices Start(EngineHost host)
     {
         // The font files are found and read while the window opens.
-        var fonts = new FontLookup();
+        var fonts = new WorkerResult<List<FontFace>>("Font lookup", FontLocator.FindDefaultFaces);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? host.Options.ProductName);
@@ -65,7 +66,7 @@ public sealed class DesktopBackend : IEngineBackend
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        Fonts = new FontSet(fonts.Faces());
+        Fonts = new FontSet(fonts.Take());
         _text = new TextPainter(Fonts, new GlyphAtlas(Fonts));
         _ui = new UiRenderer(_text);
         _host = host;

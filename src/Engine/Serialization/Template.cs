@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 using Engine.Resources;
+using Engine.Threading;
 
 namespace Engine.Serialization;
 
@@ -98,6 +99,17 @@ public sealed class Template : EngineObject
             throw;
         }
     }
+
+    /// <summary>
+    /// Reads and parses the built-in template at the path on a thread of its own, and resolves the types it names, so
+    /// that other start-up work runs meanwhile; the result is null when there is none at the path.
+    /// </summary>
+    public static WorkerResult<Template?> Preload(string path) => new("Template preload", () =>
+    {
+        var template = BuiltinResources.Load<Template>(path);
+        template?.ResolveTypes();
+        return template;
+    });
 
     /// <summary>
     /// Resolves the component types and the members of their fields that the file names, so that a build finds them

@@ -115,7 +115,7 @@ public sealed class TemplateTests : IDisposable
         BuiltinResources.Register("test/ahead", Template.Parse($$"""{"name":"Next","objects":[{{Tree(brokenComponent)}}]}""", "test/" + what));
         try
         {
-            var scene = new TemplatePreload("test/ahead").Take()!;
+            var scene = Template.Preload("test/ahead").Take()!;
 
             Assert.ThrowsAny<Exception>(() => scene.LoadAsScene(SceneLoadMode.Single));
             Assert.Same(before, _e.Host.World.Scenes.ActiveScene);
@@ -134,8 +134,8 @@ public sealed class TemplateTests : IDisposable
             "{\"name\":\"Next\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"" + Counted_ + "\",\"fields\":{\"Tag\":\"set\"}}]}]}", "test/ahead"));
         try
         {
-            Assert.Null(new TemplatePreload("test/none").Take());
-            new TemplatePreload("test/ahead").Take()!.LoadAsScene(SceneLoadMode.Single);
+            Assert.Null(Template.Preload("test/none").Take());
+            Template.Preload("test/ahead").Take()!.LoadAsScene(SceneLoadMode.Single);
 
             Assert.Equal("set", SceneObject.Find("a")!.GetComponent<Counted>()!.Tag);
         }
