@@ -128,7 +128,6 @@ public class LoadHotUpdate : Engine.Core.Component
 
     private IEnumerator OnStartInitAndDownloadAsset(Action onDownloadComplete)
     {
-        PathWarmUp.Start();
         yield return WaitFixedStep.Instance;
         PackageUpdateManager.downloadType = PackageUpdateManager.DownloadType.DefaultPackage;
         PackageUpdateManager.OnSetSlider(tx_slider!, sp_slider!);
