@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using DevHost;
+using EndToEnd.Tests;
 using static ArdoBench.ArdoRun;
 
 namespace ArdoBench;
@@ -91,45 +91,17 @@ internal static class LauncherRun
     // Seconds between the two log lines as the process prints them.
     private static double Launch(string app, string data, string script, IReadOnlyDictionary<string, string> settings, string trusted)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "--headless", "--data-dir", data, "--script", script, "--network", "local", "--set", "ArdoTrustedKey=" + trusted })
-            start.ArgumentList.Add(a);
-        foreach (var (name, value) in settings)
-        {
-            start.ArgumentList.Add("--set");
-            start.ArgumentList.Add(name + "=" + value);
-        }
-        var watch = Stopwatch.StartNew();
-        double begun = -1, ended = -1;
-        var output = new List<string>();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line)
-                return;
-            double at = watch.Elapsed.TotalSeconds;
-            lock (output)
-            {
-                output.Add(line);
-                if (begun < 0 && line.EndsWith("] StartDownload", StringComparison.Ordinal))
-                    begun = at;
-                else if (ended < 0 && line.Contains("下载结果True", StringComparison.Ordinal))
-                    ended = at;
-            }
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        lock (output)
-        {
-            if (begun < 0 || ended < 0)
-                throw new InvalidOperationException($"The launcher (exit code {process.ExitCode}) did not download the package:\n" + string.Join('\n', output.TakeLast(40)));
-            return ended - begun;
-        }
+        string[] args =
+        [
+            "--headless", "--data-dir", data, "--script", script, "--network", "local", "--set", "ArdoTrustedKey=" + trusted,
+            .. settings.SelectMany(s => new[] { "--set", s.Key + "=" + s.Value }),
+        ];
+        var run = PlayerProcess.Run(args, TimeSpan.FromMinutes(3), app: app);
+        var begun = run.Lines.FirstOrDefault(l => l.Text.EndsWith("] StartDownload", StringComparison.Ordinal));
+        var ended = run.Lines.FirstOrDefault(l => l.Text.Contains("下载结果True", StringComparison.Ordinal));
+        if (begun.Text == null || ended.Text == null)
+            throw new InvalidOperationException($"The launcher (exit code {run.ExitCode}) did not download the package:\n" + string.Join('\n', run.Lines.TakeLast(40).Select(l => l.Text)));
+        return ended.At - begun.At;
     }
 
     private static string RepoRoot()
